@@ -1,0 +1,78 @@
+// Timed routines: enumerators that yield waits. They end with the object that runs them.
+using System.Collections;
+
+namespace Salvo.Engine;
+
+/// <summary>Yield this from a routine to resume on the first frame at or after that many seconds.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+
+    /// <summary>The wait in seconds.</summary>
+    public float Seconds { get; }
+}
+
+/// <summary>A running timed routine.</summary>
+public sealed class Routine
+{
+    internal Routine(Controller owner, IEnumerator steps)
+    {
+        Owner = owner;
+        Steps = steps;
+    }
+
+    internal Controller Owner { get; }
+    internal IEnumerator Steps { get; }
+    internal double ResumeTime;
+    internal long ResumeAfterFrame;
+
+    /// <summary>True once the routine has run its last step or its object is gone.</summary>
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Drives every routine of a world at its place in the frame.</summary>
+public sealed class RoutineScheduler
+{
+    // Time comparisons allow for the rounding of summed frame steps.
+    private const double Epsilon = 1e-6;
+    private readonly World world;
+    private readonly List<Routine> running = new();
+    private readonly List<Routine> snapshot = new();
+
+    internal RoutineScheduler(World world) => this.world = world;
+
+    /// <summary>Number of routines still waiting.</summary>
+    public int Count => running.Count;
+
+    internal Routine Start(Controller owner, IEnumerator steps)
+    {
+        var routine = new Routine(owner, steps);
+        Step(routine);
+        if (!routine.IsDone) running.Add(routine);
+        return routine;
+    }
+
+    internal void Resume()
+    {
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        foreach (var routine in snapshot)
+        {
+            if (routine.IsDone) continue;
+            if (routine.Owner.Object.IsDestroyed) { routine.IsDone = true; continue; }
+            if (world.Frame <= routine.ResumeAfterFrame) continue;
+            if (world.Time + Epsilon < routine.ResumeTime) continue;
+            Step(routine);
+        }
+        running.RemoveAll(r => r.IsDone || r.Owner.Object.IsDestroyed);
+    }
+
+    private void Step(Routine routine)
+    {
+        if (!routine.Steps.MoveNext()) { routine.IsDone = true; return; }
+        routine.ResumeAfterFrame = world.Frame;
+        routine.ResumeTime = routine.Steps.Current is WaitSeconds wait ? world.Time + wait.Seconds : 0;
+    }
+
+    internal void Clear() => running.Clear();
+}

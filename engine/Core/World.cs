@@ -1,0 +1,326 @@
+// The running game: the open scene, survivors, time, input and the frame order.
+using System.Numerics;
+
+namespace Salvo.Engine;
+
+/// <summary>Screen size in pixels.</summary>
+public readonly record struct ScreenSize(int Width, int Height)
+{
+    /// <summary>Width divided by height, as a float division.</summary>
+    public float Aspect => (float)Width / Height;
+}
+
+/// <summary>Everything that varies between runs, handed in by the host.</summary>
+public sealed class WorldServices
+{
+    public required IRandomSource Random { get; init; }
+    public required ISettingsStore Settings { get; init; }
+    public required ISceneSource Scenes { get; init; }
+    public ScreenSize Screen { get; init; } = new(540, 960);
+
+    /// <summary>Extra services by type (the advertising SDK, for one).</summary>
+    public IReadOnlyDictionary<Type, object> Extras { get; init; } = new Dictionary<Type, object>();
+}
+
+/// <summary>
+/// The scene engine at run time. One call of <see cref="RunFrame"/> is one frame, always in this order:
+/// 1 input, 2 pending scene load, 3 start callbacks, 4 per-frame callbacks, 5 pointer (UI clicks, then
+/// world hover), 6 routines and tweens, 7 delayed destroys. The host draws after that.
+/// Every phase walks a snapshot, so callbacks may create and destroy objects safely.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Controller> controllers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<Controller> controllerSnapshot = new();
+    private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
+    private readonly IReadOnlyDictionary<Type, object> extras;
+    private string? pendingScene;
+    private long creationCounter;
+
+    public World(WorldServices services)
+    {
+        Random = services.Random;
+        Settings = services.Settings;
+        Scenes = services.Scenes;
+        Screen = services.Screen;
+        extras = services.Extras;
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenRunner(this);
+        Pointer = new PointerState();
+        Ui = new UiSystem(this);
+    }
+
+    /// <summary>Uniform random integers for the game.</summary>
+    public IRandomSource Random { get; }
+
+    /// <summary>The persistent integer store.</summary>
+    public ISettingsStore Settings { get; }
+
+    /// <summary>Where scenes and templates come from.</summary>
+    public ISceneSource Scenes { get; }
+
+    /// <summary>The screen size in pixels; the host or a script may change it between frames.</summary>
+    public ScreenSize Screen { get; set; }
+
+    /// <summary>The pointer as of this frame.</summary>
+    public PointerState Pointer { get; }
+
+    /// <summary>Running routines.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>Running tweens.</summary>
+    public TweenRunner Tweens { get; }
+
+    /// <summary>Layout and hit testing of the UI.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>Clips asked to play, for the host.</summary>
+    public AudioQueue Audio { get; } = new();
+
+    /// <summary>The first live camera, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var camera in cameras)
+                if (!camera.Object.IsDestroyed) return camera;
+            return null;
+        }
+    }
+
+    /// <summary>Frames run since launch; the first frame is frame 1.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>Seconds since launch at this frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>The step of this frame in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Name of the open scene, or "" before the first load.</summary>
+    public string CurrentSceneName { get; private set; } = "";
+
+    /// <summary>Set once the game asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Root objects of the open scene and the survivors, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>A service handed in by the host, e.g. the advertising SDK.</summary>
+    public T GetService<T>() where T : class =>
+        extras.TryGetValue(typeof(T), out var service) ? (T)service
+            : throw new InvalidOperationException($"no {typeof(T).Name} service was given to the world");
+
+    /// <summary>Asks for a scene; it replaces the open one at the next frame's load phase.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.HasScene(name)) throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once; only for the host before the first frame.</summary>
+    public void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        ApplyPendingLoad();
+    }
+
+    /// <summary>Asks the application to end after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Creates an empty object; a null parent makes a root of the open scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, parent);
+        if (parent is null) roots.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Creates a copy of a template at a world point, unrotated.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, SceneObject? parent = null)
+    {
+        var obj = template.Instantiate(this, parent);
+        obj.Position = position;
+        return obj;
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Parent is not null) throw new InvalidOperationException($"only a root object can survive loads, not {obj.Path}");
+        obj.SurvivesLoads = true;
+    }
+
+    /// <summary>Destroys an object and its children at once; their routines end.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        MarkDestroyed(obj);
+        if (obj.Parent is null) roots.Remove(obj);
+        else obj.Parent.RemoveChild(obj);
+    }
+
+    /// <summary>Destroys an object at the delayed-destroy phase of the first frame at or after the delay.</summary>
+    public void Destroy(SceneObject obj, float delaySeconds) => delayedDestroys.Add((obj, Time + delaySeconds));
+
+    /// <summary>The first live controller of type T in the open scene and survivors, or null.</summary>
+    public T? FindController<T>() where T : Controller
+    {
+        foreach (var controller in controllers)
+            if (controller is T match && !controller.Object.IsDestroyed) return match;
+        return null;
+    }
+
+    /// <summary>The first live component of type T anywhere, or null.</summary>
+    public T? FindComponent<T>() where T : Component
+    {
+        foreach (var obj in EnumerateObjects())
+            if (obj.GetComponent<T>() is { } match) return match;
+        return null;
+    }
+
+    /// <summary>Every live object, parents before children, in creation order.</summary>
+    public IEnumerable<SceneObject> EnumerateObjects()
+    {
+        foreach (var root in roots)
+            foreach (var obj in Walk(root))
+                yield return obj;
+    }
+
+    /// <summary>The live object at a slash path from a root, or null.</summary>
+    public SceneObject? FindObject(string path)
+    {
+        var parts = path.Split('/');
+        SceneObject? current = null;
+        foreach (var root in roots)
+            if (!root.IsDestroyed && root.Name == parts[0]) { current = root; break; }
+        for (var i = 1; current is not null && i < parts.Length; i++)
+            current = current.FindChild(parts[i]);
+        return current;
+    }
+
+    /// <summary>Runs one frame with the given step and pointer sample.</summary>
+    public void RunFrame(float deltaTime, PointerSample pointer)
+    {
+        // 1. input
+        Frame++;
+        DeltaTime = deltaTime;
+        Time += deltaTime;
+        Pointer.Apply(pointer, Screen);
+
+        // 2. pending scene load
+        ApplyPendingLoad();
+
+        // 3. start callbacks
+        TakeControllerSnapshot();
+        foreach (var controller in controllerSnapshot)
+        {
+            if (controller.Started || !controller.Object.ActiveInHierarchy) continue;
+            controller.Started = true;
+            controller.Start();
+        }
+
+        // 4. per-frame callbacks
+        TakeControllerSnapshot();
+        foreach (var controller in controllerSnapshot)
+            if (controller.Started && controller.Object.ActiveInHierarchy) controller.Update();
+
+        // 5. pointer: the UI first, then the world object under the pointer
+        DispatchPointer();
+
+        // 6. routines and tweens
+        Routines.Resume();
+        Tweens.Advance();
+
+        // 7. delayed destroys
+        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].Due > Time + 1e-6) continue;
+            var target = delayedDestroys[i].Target;
+            delayedDestroys.RemoveAt(i);
+            Destroy(target);
+        }
+    }
+
+    internal long NextCreationIndex() => creationCounter++;
+
+    internal void OnComponentCreated(Component component)
+    {
+        switch (component)
+        {
+            case Controller controller:
+                controllers.Add(controller);
+                controller.Awake();
+                break;
+            case Camera camera:
+                cameras.Add(camera);
+                break;
+            case ParticleBurst burst:
+                burst.BornAt = Time;
+                break;
+        }
+    }
+
+    internal void RegisterRoot(SceneObject obj)
+    {
+        if (obj.Parent is null && !roots.Contains(obj)) roots.Add(obj);
+    }
+
+    private void DispatchPointer()
+    {
+        if (!Pointer.IsOnScreen) return;
+        var hit = Ui.HitTest(Pointer.Position);
+        if (hit.Control is not null)
+        {
+            if (Pointer.ReleasedThisFrame) hit.Control.Click();
+            return;
+        }
+        if (hit.Blocked) return;
+        var target = WorldPicker.Pick(this, Pointer.Position);
+        if (target is null) return;
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Controller { Started: true } controller && !target.IsDestroyed)
+                controller.OnPointerOver();
+    }
+
+    private void ApplyPendingLoad()
+    {
+        if (pendingScene is null) return;
+        var name = pendingScene;
+        pendingScene = null;
+        foreach (var root in roots.ToArray())
+            if (!root.SurvivesLoads) Destroy(root);
+        delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
+        CurrentSceneName = name;
+        Scenes.Instantiate(this, name);
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var component in obj.Components)
+        {
+            if (component is Controller controller) controllers.Remove(controller);
+            if (component is Camera camera) cameras.Remove(camera);
+        }
+        foreach (var child in obj.Children) MarkDestroyed(child);
+    }
+
+    private void TakeControllerSnapshot()
+    {
+        controllerSnapshot.Clear();
+        controllerSnapshot.AddRange(controllers);
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject obj)
+    {
+        if (obj.IsDestroyed) yield break;
+        yield return obj;
+        foreach (var child in obj.Children)
+            foreach (var descendant in Walk(child))
+                yield return descendant;
+    }
+}

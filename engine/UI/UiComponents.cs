@@ -1,0 +1,197 @@
+// The UI model: rectangles laid out in reference pixels, panels, images, labels, toggles and buttons.
+using System.Numerics;
+using System.Reflection;
+
+namespace Salvo.Engine;
+
+/// <summary>A rectangle in screen pixels, top-left origin.</summary>
+public readonly record struct PixelRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
+    public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
+}
+
+/// <summary>Where a UI rectangle sits in its parent, in reference pixels.</summary>
+public sealed class UiLayout
+{
+    /// <summary>Parent point (0..1, top-left origin) of the rectangle's left/top edge anchor.</summary>
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Parent point of the right/bottom anchor; differs from the minimum on an axis that stretches.</summary>
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Sets both anchors to one point.</summary>
+    public Vector2 Anchor { get => AnchorMin; set { AnchorMin = value; AnchorMax = value; } }
+
+    /// <summary>The rectangle's own point (0..1) placed at the anchor plus the offset.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Shift from the anchor, reference pixels, y down.</summary>
+    public Vector2 Offset { get; set; }
+
+    /// <summary>Size in reference pixels, added to the anchors' span on stretching axes.</summary>
+    public Vector2 Size { get; set; } = new(100, 100);
+}
+
+/// <summary>Puts its object in the UI: a rectangle laid out against its parent or the screen.</summary>
+public sealed class UiRect : Component
+{
+    /// <summary>The layout in portrait screens (and in landscape when no landscape layout is given).</summary>
+    public UiLayout Portrait { get; set; } = new();
+
+    /// <summary>The layout when the screen is wider than tall, if it differs.</summary>
+    public UiLayout? Landscape { get; set; }
+
+    /// <summary>Screen rectangle as of the last layout.</summary>
+    public PixelRect ScreenRect { get; internal set; }
+
+    internal override void DescribeState(IDictionary<string, object?> state)
+    {
+        state["rect"] = new[] { ScreenRect.X, ScreenRect.Y, ScreenRect.Width, ScreenRect.Height };
+    }
+}
+
+/// <summary>A group of UI that can be shown or hidden: opacity, interactivity and pointer blocking.</summary>
+public sealed class Panel : Component
+{
+    public float Opacity { get; set; }
+    public bool Interactive { get; set; }
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>Opacity 1, interactive, catches the pointer.</summary>
+    public void Show() { Opacity = 1; Interactive = true; BlocksPointer = true; }
+
+    /// <summary>Opacity 0, not interactive, lets the pointer through.</summary>
+    public void Hide() { Opacity = 0; Interactive = false; BlocksPointer = false; }
+
+    /// <summary>Shown as the controllers mean it.</summary>
+    public bool IsShown => Opacity >= 1 && Interactive && BlocksPointer;
+
+    internal override void DescribeState(IDictionary<string, object?> state)
+    {
+        state["opacity"] = Opacity;
+        state["interactive"] = Interactive;
+        state["blocksPointer"] = BlocksPointer;
+    }
+}
+
+/// <summary>An image stretched over its rectangle (or a flat colour without a sprite).</summary>
+public sealed class UiImage : Component
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    internal override void DescribeState(IDictionary<string, object?> state)
+    {
+        state["sprite"] = Sprite;
+        state["tint"] = Color.ToString();
+    }
+}
+
+/// <summary>Horizontal placement of a label's text.</summary>
+public enum TextAlign { Left, Centre, Right }
+
+/// <summary>Text in its rectangle, in the bundled font.</summary>
+public sealed class Label : Component
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of the text in reference pixels.</summary>
+    public float FontSize { get; set; } = 28;
+
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Centre;
+
+    internal override void DescribeState(IDictionary<string, object?> state)
+    {
+        state["text"] = Text;
+    }
+}
+
+/// <summary>Calls a public method without arguments of a controller, named "Type.Method".</summary>
+public abstract class UiControl : Component
+{
+    /// <summary>The object whose controller receives the call; null looks the type up scene-wide.</summary>
+    public SceneObject? Target { get; set; }
+
+    /// <summary>"Type.Method", e.g. "CreateFields.BayrakDegistir"; empty calls nothing.</summary>
+    public string Action { get; set; } = "";
+
+    internal abstract void Click();
+
+    /// <summary>Runs the action now.</summary>
+    protected void Invoke()
+    {
+        if (Action.Length == 0) return;
+        var (typeName, methodName) = UiActions.Split(Action);
+        Controller? receiver = null;
+        if (Target is not null)
+        {
+            foreach (var c in Target.Components)
+                if (c is Controller controller && controller.GetType().Name == typeName) receiver = controller;
+        }
+        else
+        {
+            foreach (var obj in World.EnumerateObjects())
+                foreach (var c in obj.Components)
+                    if (receiver is null && c is Controller controller && controller.GetType().Name == typeName) receiver = controller;
+        }
+        if (receiver is null) return;
+        UiActions.FindMethod(receiver.GetType(), methodName)?.Invoke(receiver, null);
+    }
+}
+
+/// <summary>A push button.</summary>
+public sealed class Button : UiControl
+{
+    internal override void Click() => Invoke();
+}
+
+/// <summary>An on/off control, optionally one of a group in which only one is on.</summary>
+public sealed class Toggle : UiControl
+{
+    public bool IsOn { get; set; }
+
+    /// <summary>The group it belongs to; turning one on turns the others off.</summary>
+    public ToggleGroup? Group { get; set; }
+
+    internal override void Click()
+    {
+        if (Group is not null)
+        {
+            if (IsOn) return;
+            foreach (var obj in World.EnumerateObjects())
+                if (obj.GetComponent<Toggle>() is { } other && other != this && other.Group == Group) other.IsOn = false;
+            IsOn = true;
+        }
+        else IsOn = !IsOn;
+        Invoke();
+    }
+
+    internal override void DescribeState(IDictionary<string, object?> state)
+    {
+        state["isOn"] = IsOn;
+    }
+}
+
+/// <summary>Marks a set of toggles of which at most one is on.</summary>
+public sealed class ToggleGroup : Component
+{
+}
+
+/// <summary>Resolves "Type.Method" actions of controls.</summary>
+public static class UiActions
+{
+    public static (string Type, string Method) Split(string action)
+    {
+        var dot = action.LastIndexOf('.');
+        return dot <= 0 ? (action, "") : (action[..dot], action[(dot + 1)..]);
+    }
+
+    /// <summary>The public instance method without arguments of that name, or null.</summary>
+    public static MethodInfo? FindMethod(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+}

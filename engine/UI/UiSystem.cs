@@ -1,0 +1,103 @@
+// Lays the UI out against the screen and finds what the pointer is over.
+using System.Numerics;
+
+namespace Salvo.Engine;
+
+/// <summary>What the pointer hit in the UI.</summary>
+public readonly record struct UiHit(UiControl? Control, bool Blocked);
+
+/// <summary>UI layout and hit testing. Reference pixels: the screen's shorter side is 540 of them.</summary>
+public sealed class UiSystem
+{
+    /// <summary>Reference pixels along the screen's shorter side.</summary>
+    public const float ReferenceShortSide = 540f;
+
+    private readonly World world;
+
+    internal UiSystem(World world) => this.world = world;
+
+    /// <summary>Screen pixels per reference pixel.</summary>
+    public float Scale => Math.Min(world.Screen.Width, world.Screen.Height) / ReferenceShortSide;
+
+    /// <summary>Computes every UI rectangle for the current screen size.</summary>
+    public void Layout()
+    {
+        var screen = new PixelRect(0, 0, world.Screen.Width, world.Screen.Height);
+        var landscape = world.Screen.Width > world.Screen.Height;
+        var scale = Scale;
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++) LayoutTree(roots[i], screen, landscape, scale);
+    }
+
+    /// <summary>The topmost control or blocking panel under a screen point.</summary>
+    public UiHit HitTest(Vector2 point)
+    {
+        Layout();
+        var roots = world.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTree(roots[i], point, true, true);
+            if (hit.Control is not null || hit.Blocked) return hit;
+        }
+        return default;
+    }
+
+    /// <summary>The opacity of an object from the panels above it and its own.</summary>
+    public static float EffectiveOpacity(SceneObject obj)
+    {
+        var opacity = 1f;
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<Panel>() is { } panel) opacity *= panel.Opacity;
+        return opacity;
+    }
+
+    private static void LayoutTree(SceneObject obj, PixelRect parent, bool landscape, float scale)
+    {
+        if (obj.IsDestroyed) return;
+        var rect = obj.GetComponent<UiRect>();
+        var own = parent;
+        if (rect is not null)
+        {
+            own = Place(landscape && rect.Landscape is not null ? rect.Landscape : rect.Portrait, parent, scale, obj.LocalScale.X);
+            rect.ScreenRect = own;
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) LayoutTree(children[i], own, landscape, scale);
+    }
+
+    private static PixelRect Place(UiLayout layout, PixelRect parent, float scale, float ownScale)
+    {
+        var x0 = parent.X + layout.AnchorMin.X * parent.Width;
+        var x1 = parent.X + layout.AnchorMax.X * parent.Width;
+        var y0 = parent.Y + layout.AnchorMin.Y * parent.Height;
+        var y1 = parent.Y + layout.AnchorMax.Y * parent.Height;
+        var width = (x1 - x0 + layout.Size.X * scale) * ownScale;
+        var height = (y1 - y0 + layout.Size.Y * scale) * ownScale;
+        var pivotX = x0 + (x1 - x0) * layout.Pivot.X + layout.Offset.X * scale;
+        var pivotY = y0 + (y1 - y0) * layout.Pivot.Y + layout.Offset.Y * scale;
+        return new PixelRect(pivotX - layout.Pivot.X * width, pivotY - layout.Pivot.Y * height, width, height);
+    }
+
+    private static UiHit HitTree(SceneObject obj, Vector2 point, bool interactive, bool blocks)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return default;
+        var panel = obj.GetComponent<Panel>();
+        if (panel is not null)
+        {
+            interactive &= panel.Interactive;
+            blocks &= panel.BlocksPointer;
+        }
+        var children = obj.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTree(children[i], point, interactive, blocks);
+            if (hit.Control is not null || hit.Blocked) return hit;
+        }
+        var rect = obj.GetComponent<UiRect>();
+        if (rect is null || !rect.ScreenRect.Contains(point)) return default;
+        var control = obj.GetComponent<UiControl>();
+        if (control is not null && interactive && blocks) return new UiHit(control, false);
+        if (panel is not null && blocks) return new UiHit(null, true);
+        return default;
+    }
+}
