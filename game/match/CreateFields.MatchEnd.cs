@@ -1,0 +1,86 @@
+// The end of a match, a win or a loss, and the ways out of the match scene.
+using System.Collections;
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+public sealed partial class CreateFields
+{
+    /// <summary>The menu scene.</summary>
+    public const string MenuScene = "GirisSayfasi";
+
+    /// <summary>The info scene.</summary>
+    public const string InfoScene = "Scene1";
+
+    /// <summary>The win: panel, one fireworks and bubbles copy and one play of the win sound per ship cell.</summary>
+    public void Basarili()
+    {
+        winPanel?.Show();
+        var audio = Object.GetComponent<AudioSource>();
+        var at = new Vector3(Object.Position.X, Object.Position.Y, -2);
+        foreach (var tile in tiles)
+        {
+            if (!Stats(tile).isMine) continue;
+            if (objectFireworks is not null) World.Destroy(World.Instantiate(objectFireworks, at), 3f);
+            if (objectBubbles is not null) World.Destroy(World.Instantiate(objectBubbles, at), 3f);
+            if (audio is not null)
+            {
+                audio.Clip = myClipE;
+                audio.Play();
+            }
+        }
+        StartRoutine(BekleHepsiniAc(3f));
+    }
+
+    /// <summary>The loss: the loss panel for three seconds.</summary>
+    public void Basarisiz()
+    {
+        lostPanel?.Show();
+        StartRoutine(BekleAc(3f));
+    }
+
+    /// <summary>Uncovers every ship cell and marks every tile taken.</summary>
+    public void GameOver()
+    {
+        foreach (var tile in tiles) Stats(tile).Explode();
+    }
+
+    public IEnumerator BekleAc(float zaman)
+    {
+        yield return new WaitSeconds(zaman);
+        HidePanels();
+    }
+
+    public IEnumerator BekleHepsiniAc(float zaman)
+    {
+        yield return new WaitSeconds(zaman);
+        HidePanels();
+        durum = 0;
+        foreach (var tile in tiles) Stats(tile).tileRevealed = true;
+    }
+
+    /// <summary>A new match at the stored level: the scene loads again.</summary>
+    public void YeniOyun()
+    {
+        World.LoadScene(World.CurrentSceneName);
+        HidePanels();
+    }
+
+    public void AnaMenu() => World.LoadScene(MenuScene);
+
+    public void InfoyaGit() => World.LoadScene(InfoScene);
+
+    /// <summary>Erases the settings store and ends the application.</summary>
+    public void QuitFromApp()
+    {
+        World.Settings.DeleteAll();
+        World.Quit();
+    }
+
+    private void HidePanels()
+    {
+        winPanel?.Hide();
+        lostPanel?.Hide();
+    }
+}

@@ -1,0 +1,148 @@
+// One board cell: its ship flags, whether it is taken, and what a tap on it does.
+using System.Collections;
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The tile controller: turns taps into shot members or flag declarations.</summary>
+public sealed class TileStats : Controller
+{
+    /// <summary>The child that carries the overlay sprite (the shot number).</summary>
+    public const string OverlayChild = "NewSprite";
+
+    public Sprite? mineSprite;
+    public List<Sprite> numberedSprites = new();
+    public bool isMine;
+    public bool isIkili;
+    public bool isUclu;
+    public bool isDortlu;
+    public bool isBesli;
+    public int mineCount;
+    public bool tileRevealed;
+    public Template? objectFlame;
+    public Template? objectFireworks;
+    public AudioClip? myClip;
+    public string durumGostergesi = "";
+    public Sprite? ikiSprite;
+    public Sprite? ucSprite;
+    public Sprite? dortSprite;
+    public Sprite? besSprite;
+    public int durumTile;
+
+    // Set by a correct declaration: a found cell must not count twice, or the fleet could never be completed.
+    private bool declared;
+
+    protected override void OnPointerOver()
+    {
+        var match = World.FindController<CreateFields>();
+        if (match is null) return;
+        durumTile = match.durum;
+        if (!World.Pointer.ReleasedThisFrame) return;
+        var tapsPerShot = match.difficultyLevel is 0 or 1 ? 2 : 3;
+
+        if (!tileRevealed && durumTile == 0)
+        {
+            var alreadyInShot = match.basim.Count;
+            tileRevealed = true;
+            match.basim.Add(Object);
+            if (numberedSprites.Count > 0) Show(numberedSprites[0]);
+            if (alreadyInShot == tapsPerShot - 1)
+            {
+                if (tapsPerShot == 2) match.IkiBasilaniGoster();
+                else match.UcBasilaniGoster();
+                match.ciftAtisSayisi++;
+                match.CiftAtisSayisiGoster();
+            }
+            return;
+        }
+
+        if (durumTile != 1 || declared) return;
+        Show(mineSprite);
+        if (!isMine)
+        {
+            tileRevealed = true;
+            RevealBomb();
+            return;
+        }
+        ShowClass(countIn: match);
+        declared = true;
+        var won = match.difficultyLevel == 3
+            ? match.ikiliSayisi == 6 && match.ucluSayisi == 6 && match.dortluSayisi == 4 && match.besliSayisi == 7
+            : match.ikiliSayisi == 2 && match.ucluSayisi == 3 && match.dortluSayisi == 4 && match.besliSayisi == 5;
+        if (won)
+        {
+            match.Basarili();
+            match.durum = 3;
+        }
+        tileRevealed = true;
+    }
+
+    /// <summary>Shows item mineCount of numberedSprites.</summary>
+    public void RevealNumber()
+    {
+        if (mineCount >= 0 && mineCount < numberedSprites.Count) Show(numberedSprites[mineCount]);
+    }
+
+    /// <summary>A wrong declaration: the loss, a flame and a red tint, and the board uncovered two seconds later.</summary>
+    public void RevealBomb()
+    {
+        var match = World.FindController<CreateFields>()!;
+        match.Basarisiz();
+        StartRoutine(BeklePatlat(3f));
+        if (objectFlame is not null) World.Destroy(World.Instantiate(objectFlame, EffectPoint), 5f);
+        Tint(Color.Red);
+        match.durum = 0;
+        match.ciftAtisSayisi++;
+        match.CiftAtisSayisiGoster();
+        StartRoutine(BekleAc(2f));
+    }
+
+    public IEnumerator BeklePatlat(float zaman)
+    {
+        yield return new WaitSeconds(zaman);
+        if (objectFireworks is not null) World.Destroy(World.Instantiate(objectFireworks, EffectPoint), 3f);
+        if (Object.GetComponent<AudioSource>() is { } audio)
+        {
+            audio.Clip = myClip;
+            audio.Play();
+        }
+    }
+
+    public IEnumerator BekleAc(float zaman)
+    {
+        yield return new WaitSeconds(zaman);
+        World.FindController<CreateFields>()?.GameOver();
+    }
+
+    /// <summary>Marks the tile taken; a ship cell shows its class.</summary>
+    public void Explode()
+    {
+        tileRevealed = true;
+        if (isMine) ShowClass(countIn: null);
+    }
+
+    /// <summary>Tints the tile red.</summary>
+    public void ExplodeMY() => Tint(Color.Red);
+
+    private Vector3 EffectPoint => new(Object.Position.X, Object.Position.Y, -2);
+
+    // With several flags set the last one shown stays; each set flag counts once when declaring.
+    private void ShowClass(CreateFields? countIn)
+    {
+        if (isIkili) { Show(ikiSprite); if (countIn is not null) countIn.ikiliSayisi++; }
+        if (isUclu) { Show(ucSprite); if (countIn is not null) countIn.ucluSayisi++; }
+        if (isDortlu) { Show(dortSprite); if (countIn is not null) countIn.dortluSayisi++; }
+        if (isBesli) { Show(besSprite); if (countIn is not null) countIn.besliSayisi++; }
+    }
+
+    private void Show(Sprite? sprite)
+    {
+        if (Object.GetComponent<SpriteView>() is { } view) view.Sprite = sprite;
+    }
+
+    private void Tint(Color color)
+    {
+        if (Object.GetComponent<SpriteView>() is { } view) view.Tint = color;
+    }
+}
