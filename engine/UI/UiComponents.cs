@@ -155,6 +155,12 @@ public sealed class Toggle : UiControl
 {
     public bool IsOn { get; set; }
 
+    /// <summary>The check graphic while on; null lets the host draw its own box and tick.</summary>
+    public Sprite? OnSprite { get; set; }
+
+    /// <summary>The check graphic while off; null lets the host draw its own empty box.</summary>
+    public Sprite? OffSprite { get; set; }
+
     /// <summary>The group it belongs to; turning one on turns the others off.</summary>
     public ToggleGroup? Group { get; set; }
 
