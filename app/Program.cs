@@ -1,1 +1,2 @@
-return 0;
+// The salvo executable's entry point; everything else lives in AppRunner.
+return Salvo.App.AppRunner.Run(args, Salvo.App.AppEnvironment.FromProcess());

@@ -1,0 +1,46 @@
+// What the command line asked for, checked and typed; the rest of the app reads only this.
+using Salvo.Engine;
+
+namespace Salvo.App;
+
+/// <summary>How house adverts behave: load after a short delay, at once, never finish loading, or fail.</summary>
+public enum AdsMode
+{
+    Normal,
+    Instant,
+    Never,
+    Fail,
+}
+
+/// <summary>The launch options of one run.</summary>
+public sealed record AppOptions
+{
+    /// <summary>The menu scene, opened when no --scene is given and the content has it.</summary>
+    public const string MenuScene = "GirisSayfasi";
+
+    /// <summary>The match scene, opened instead while the content has no menu scene.</summary>
+    public const string MatchScene = "Minesweeper";
+
+    /// <summary>The settings key of the chosen level, written by --level.</summary>
+    public const string LevelKey = "Zorluk";
+
+    public static readonly ScreenSize DefaultWindow = new(540, 960);
+
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public long? Seed { get; init; }
+    public IReadOnlyList<int>? Draws { get; init; }
+    public ScreenSize Window { get; init; } = DefaultWindow;
+    public string? SettingsPath { get; init; }
+    public AdsMode Ads { get; init; } = AdsMode.Normal;
+    public bool Headless { get; init; }
+    public string? ScriptPath { get; init; }
+
+    /// <summary>The scene to open first: the one asked for, else the menu, else the match while the menu is not built.</summary>
+    public string? FirstScene(Func<string, bool> hasScene)
+    {
+        if (Scene is not null) return Scene;
+        if (hasScene(MenuScene)) return MenuScene;
+        return hasScene(MatchScene) ? MatchScene : null;
+    }
+}

@@ -1,0 +1,128 @@
+// Wires a run together: content, settings, random source, world, host, then the script or the window's loop.
+using System.CommandLine;
+using Salvo.Engine;
+
+namespace Salvo.App;
+
+/// <summary>What a run takes from its process: output streams, environment variables and the install folder.</summary>
+public sealed record AppEnvironment(TextWriter Out, TextWriter Error, Func<string, string?> Variable, string BaseDirectory)
+{
+    /// <summary>Developer option: a content folder to use instead of the installed one.</summary>
+    public const string ContentVariable = "SALVO_CONTENT";
+
+    /// <summary>The real process's streams, variables and folder.</summary>
+    public static AppEnvironment FromProcess() =>
+        new(Console.Out, Console.Error, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
+
+    /// <summary>The content folder: $SALVO_CONTENT, else "content" beside the executable.</summary>
+    public string ContentRoot =>
+        Variable(ContentVariable) is { Length: > 0 } overridden ? overridden : Path.Combine(BaseDirectory, "content");
+}
+
+/// <summary>Runs the salvo executable: parse, wire, run, and map every failure to one message and an exit code.</summary>
+public static class AppRunner
+{
+    public const int Ok = 0;
+    public const int RuntimeFailure = 1;
+    public const int UsageError = 2;
+
+    /// <summary>Runs with command-line arguments; returns the process exit code.</summary>
+    public static int Run(string[] args, AppEnvironment env)
+    {
+        var commandLine = new CommandLine();
+        var parsed = commandLine.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            env.Error.WriteLine($"salvo: {parsed.Errors[0].Message} (see salvo --help)");
+            return UsageError;
+        }
+        commandLine.Root.SetAction(result => Run(commandLine.ToOptions(result), env));
+        // --help and --version answer through the parser; everything else reaches the action above.
+        return parsed.Invoke(new InvocationConfiguration { Output = env.Out, Error = env.Error, EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>Runs with checked options.</summary>
+    public static int Run(AppOptions options, AppEnvironment env)
+    {
+        try
+        {
+            return RunChecked(options, env);
+        }
+        catch (RunFailure failure)
+        {
+            foreach (var line in failure.Lines) env.Error.WriteLine($"salvo: {line}");
+            return failure.ExitCode;
+        }
+        catch (ScriptedDrawException e)
+        {
+            env.Error.WriteLine($"salvo: {e.Message}");
+            return RuntimeFailure;
+        }
+    }
+
+    private static int RunChecked(AppOptions options, AppEnvironment env)
+    {
+        // The script is read first: a typo in it costs nothing, not even a window.
+        Script? script = null;
+        if (options.ScriptPath is not null)
+        {
+            try { script = Script.Load(options.ScriptPath); }
+            catch (ScriptException e) { throw new RunFailure(UsageError, e.Message); }
+        }
+
+        var content = GameContent.Load(env.ContentRoot);
+        var first = options.FirstScene(content.HasScene)
+            ?? throw new RunFailure(RuntimeFailure, $"the content at {content.ContentRoot} has neither scene \"{AppOptions.MenuScene}\" nor \"{AppOptions.MatchScene}\"");
+        if (!content.HasScene(first))
+            throw new RunFailure(UsageError, $"no scene named \"{first}\"; the content has {string.Join(", ", content.SceneNames.Select(n => $"\"{n}\""))}");
+
+        var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(env.Variable), env.Error);
+        if (options.Level is { } level) settings.SetInt(AppOptions.LevelKey, level);
+
+        IRandomSource random = new SeededRandom(options.Seed ?? TimeSeed());
+        if (options.Draws is { Count: > 0 } draws) random = new ScriptedRandom(draws, random);
+
+        var world = new World(new WorldServices
+        {
+            Random = random,
+            Settings = settings,
+            Scenes = content,
+            Screen = options.Window,
+        });
+
+        using var host = Hosts.Create(options, world, content);
+        world.LoadSceneNow(first);
+
+        if (script is null)
+        {
+            Hosts.RunInteractive(host);
+            return Ok;
+        }
+        try
+        {
+            new ScriptRunner(host).Run(script);
+        }
+        catch (ScriptException e)
+        {
+            // A fault of the game's own is a bug: its trace is what the fix needs.
+            if (e.IsGameFault) throw new RunFailure(RuntimeFailure, e.Message, e.InnerException!.ToString());
+            throw new RunFailure(RuntimeFailure, e.Message);
+        }
+        return Ok;
+    }
+
+    private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
+}
+
+/// <summary>A failure reported as its lines on standard error and an exit code.</summary>
+internal sealed class RunFailure : Exception
+{
+    public RunFailure(int exitCode, params string[] lines) : base(lines[0])
+    {
+        ExitCode = exitCode;
+        Lines = lines;
+    }
+
+    public int ExitCode { get; }
+    public IReadOnlyList<string> Lines { get; }
+}

@@ -1,0 +1,118 @@
+// The salvo command line: every option, its parsing and its one-line complaint about a bad value.
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Salvo.Engine;
+
+namespace Salvo.App;
+
+/// <summary>Builds the command and turns a parse into <see cref="AppOptions"/>.</summary>
+internal sealed class CommandLine
+{
+    private readonly Option<string?> scene = new("--scene") { Description = "open this scene first instead of \"GirisSayfasi\"", HelpName = "NAME" };
+    private readonly Option<int?> level = new("--level") { Description = "write N under \"Zorluk\" in the settings store at launch", HelpName = "N" };
+    private readonly Option<long?> seed = new("--seed") { Description = "seed the random source; the same seed, script and screen size give the same run", HelpName = "N" };
+    private readonly Option<int[]?> draws = new("--draws") { Description = "the first random draws return these values in order", HelpName = "a,b,c" };
+    private readonly Option<ScreenSize?> window = new("--window") { Description = "screen size in pixels (default 540x960, portrait)", HelpName = "WxH" };
+    private readonly Option<string?> settings = new("--settings") { Description = "the settings store file", HelpName = "FILE" };
+    private readonly Option<AdsMode?> ads = new("--ads") { Description = "house adverts: load after a short delay (default), at once, never finish loading, or fail", HelpName = "normal|instant|never|fail" };
+    private readonly Option<bool> headless = new("--headless") { Description = "no window, no GPU, no audio device; the same frames at the fixed step" };
+    private readonly Option<string?> script = new("--script") { Description = "run this script, then exit", HelpName = "FILE" };
+
+    public CommandLine()
+    {
+        level.CustomParser = r => ParseWhole(r, "--level", int.MinValue, int.MaxValue) is { } n ? (int)n : null;
+        seed.CustomParser = r => ParseWhole(r, "--seed", long.MinValue, long.MaxValue);
+        draws.CustomParser = ParseDraws;
+        window.CustomParser = ParseWindow;
+        ads.CustomParser = ParseAds;
+
+        Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
+        foreach (var option in new Option[] { scene, level, seed, draws, window, settings, ads, headless, script })
+            Root.Options.Add(option);
+        Root.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetValue(script) is null) r.AddError("--headless needs --script FILE");
+        });
+    }
+
+    /// <summary>The root command; the app sets its action.</summary>
+    public RootCommand Root { get; }
+
+    /// <summary>Parses the arguments; errors are in the result.</summary>
+    public ParseResult Parse(string[] args) =>
+        // "@file" is an ordinary value here, not a file of more arguments.
+        Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+    /// <summary>The options of an error-free parse.</summary>
+    public AppOptions ToOptions(ParseResult result) => new()
+    {
+        Scene = result.GetValue(scene),
+        Level = result.GetValue(level),
+        Seed = result.GetValue(seed),
+        Draws = result.GetValue(draws),
+        Window = result.GetValue(window) ?? AppOptions.DefaultWindow,
+        SettingsPath = result.GetValue(settings),
+        Ads = result.GetValue(ads) ?? AdsMode.Normal,
+        Headless = result.GetValue(headless),
+        ScriptPath = result.GetValue(script),
+    };
+
+    private static long? ParseWhole(ArgumentResult result, string name, long min, long max)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+            return value;
+        result.AddError($"{name} needs a whole number, not \"{text}\"");
+        return null;
+    }
+
+    private static int[]? ParseDraws(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        var parts = text.Split(',');
+        var values = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]))
+            {
+                result.AddError($"--draws needs whole numbers separated by commas, like 3,0,5; \"{parts[i]}\" in \"{text}\" is not one");
+                return null;
+            }
+        }
+        return values;
+    }
+
+    private static ScreenSize? ParseWindow(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width > 0 && height > 0)
+            return new ScreenSize(width, height);
+        result.AddError($"--window needs WIDTHxHEIGHT in pixels, both above 0, like 540x960, not \"{text}\"");
+        return null;
+    }
+
+    private static AdsMode? ParseAds(ArgumentResult result)
+    {
+        var text = Single(result);
+        switch (text)
+        {
+            case null or "normal": return AdsMode.Normal;
+            case "instant": return AdsMode.Instant;
+            case "never": return AdsMode.Never;
+            case "fail": return AdsMode.Fail;
+        }
+        result.AddError($"--ads needs one of normal, instant, never, fail, not \"{text}\"");
+        return null;
+    }
+
+    // Arity has already complained when the value is missing.
+    private static string? Single(ArgumentResult result) => result.Tokens.Count == 1 ? result.Tokens[0].Value : null;
+}

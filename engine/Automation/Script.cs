@@ -1,0 +1,159 @@
+// Automation scripts: parsed whole before anything runs, so a typo on the last line costs no run.
+using System.Globalization;
+
+namespace Salvo.Engine;
+
+/// <summary>A script or command error; the message names the file and the line.</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(string message, Exception? inner = null) : base(message, inner) { }
+
+    /// <summary>True when the game itself threw while the command ran, rather than the script being wrong.</summary>
+    public bool IsGameFault { get; init; }
+}
+
+/// <summary>The commands a script can give.</summary>
+public enum ScriptVerb
+{
+    Frames,
+    Wait,
+    Pointer,
+    Click,
+    Tap,
+    Press,
+    PressField,
+    PressAction,
+    CloseAd,
+    Resize,
+    Dump,
+    Screenshot,
+}
+
+/// <summary>One parsed line: the verb, its whole-number or pixel arguments, or its text argument.</summary>
+public sealed record ScriptCommand(string Where, ScriptVerb Verb, string Text = "", int Count = 0, float X = 0, float Y = 0);
+
+/// <summary>A parsed script: one command a line, '#' starts a comment.</summary>
+public sealed class Script
+{
+    private Script(string name, IReadOnlyList<ScriptCommand> commands)
+    {
+        Name = name;
+        Commands = commands;
+    }
+
+    /// <summary>The file name used in messages.</summary>
+    public string Name { get; }
+
+    /// <summary>The commands in order.</summary>
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    /// <summary>Reads and parses a script file; a missing file or a bad line throws a ScriptException.</summary>
+    public static Script Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(e is FileNotFoundException or DirectoryNotFoundException
+                ? $"script file not found: {path}"
+                : $"cannot read script file {path}: {e.Message}");
+        }
+        return Parse(path, text);
+    }
+
+    /// <summary>Parses a whole script; the first bad line throws a ScriptException naming it.</summary>
+    public static Script Parse(string name, string text)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            commands.Add(ParseLine($"{name}:{i + 1}", line));
+        }
+        return new Script(name, commands);
+    }
+
+    private static ScriptCommand ParseLine(string where, string line)
+    {
+        var space = line.IndexOfAny([' ', '\t']);
+        var verb = space < 0 ? line : line[..space];
+        var rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        var args = rest.Length == 0 ? [] : rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        switch (verb)
+        {
+            case "frames":
+                Expect(where, verb, args, 1, "N");
+                return new ScriptCommand(where, ScriptVerb.Frames, Count: Count(where, verb, args[0]));
+            case "wait":
+                Expect(where, verb, args, 1, "S");
+                var seconds = Number(where, verb, args[0]);
+                var frames = Math.Round(seconds * 60, MidpointRounding.AwayFromZero);
+                if (seconds < 0 || frames > int.MaxValue) throw Bad(where, $"wait needs a number of seconds from 0 to {int.MaxValue / 60}, not \"{args[0]}\"");
+                return new ScriptCommand(where, ScriptVerb.Wait, Count: (int)frames);
+            case "pointer":
+            case "click":
+                Expect(where, verb, args, 2, "X Y");
+                return new ScriptCommand(where, verb == "click" ? ScriptVerb.Click : ScriptVerb.Pointer,
+                    X: (float)Number(where, verb, args[0]), Y: (float)Number(where, verb, args[1]));
+            case "tap":
+                return new ScriptCommand(where, ScriptVerb.Tap, Text: Needs(where, verb, rest, "NAME"));
+            case "press":
+                var target = Needs(where, verb, rest, "PATH or @Type.field");
+                if (!target.StartsWith('@')) return new ScriptCommand(where, ScriptVerb.Press, Text: target);
+                MemberName(where, verb, target[1..], "@Type.field");
+                return new ScriptCommand(where, ScriptVerb.PressField, Text: target[1..]);
+            case "press-action":
+                Expect(where, verb, args, 1, "Type.Method");
+                MemberName(where, verb, args[0], "Type.Method");
+                return new ScriptCommand(where, ScriptVerb.PressAction, Text: args[0]);
+            case "close-ad":
+                Expect(where, verb, args, 0, "");
+                return new ScriptCommand(where, ScriptVerb.CloseAd);
+            case "resize":
+                Expect(where, verb, args, 2, "W H");
+                var width = Count(where, verb, args[0]);
+                var height = Count(where, verb, args[1]);
+                if (width == 0 || height == 0) throw Bad(where, $"resize needs a size above 0, not {width}x{height}");
+                return new ScriptCommand(where, ScriptVerb.Resize, X: width, Y: height);
+            case "dump":
+                return new ScriptCommand(where, ScriptVerb.Dump, Text: Needs(where, verb, rest, "FILE"));
+            case "screenshot":
+                return new ScriptCommand(where, ScriptVerb.Screenshot, Text: Needs(where, verb, rest, "FILE"));
+            default:
+                throw Bad(where, $"unknown command \"{verb}\"");
+        }
+    }
+
+    private static void Expect(string where, string verb, string[] args, int count, string usage)
+    {
+        if (args.Length == count) return;
+        throw Bad(where, count == 0 ? $"{verb} takes no arguments" : $"{verb} needs {usage}, got \"{string.Join(' ', args)}\"");
+    }
+
+    private static string Needs(string where, string verb, string rest, string usage) =>
+        rest.Length > 0 ? rest : throw Bad(where, $"{verb} needs {usage}");
+
+    private static void MemberName(string where, string verb, string text, string usage)
+    {
+        var dot = text.LastIndexOf('.');
+        if (dot <= 0 || dot == text.Length - 1 || text.Contains(' '))
+            throw Bad(where, $"{verb} needs {usage}, not \"{text}\"");
+    }
+
+    private static int Count(string where, string verb, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw Bad(where, $"{verb} needs a whole number not below 0, not \"{text}\"");
+
+    private static double Number(string where, string verb, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
+            ? value
+            : throw Bad(where, $"{verb} needs a number, not \"{text}\"");
+
+    private static ScriptException Bad(string where, string message) => new($"{where}: {message}");
+}
