@@ -1,0 +1,157 @@
+// Compiled scenes and templates: flat lists of objects and components with their values already
+// parsed and their members and references resolved. Instantiating runs them and cannot fail on data.
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Salvo.Engine;
+
+/// <summary>The objects and components of one instantiation, by plan index; references resolve through them.</summary>
+internal readonly record struct InstanceContext(SceneObject[] Objects, Component[] Components);
+
+/// <summary>Makes a member's value for one instance.</summary>
+internal abstract class ValuePlan
+{
+    public abstract object? Produce(in InstanceContext context);
+}
+
+/// <summary>An immutable value parsed at load: number, flag, text, enum, vector, colour, asset, template or null.</summary>
+internal sealed class ConstantValue(object? value) : ValuePlan
+{
+    public static readonly ConstantValue Null = new(null);
+
+    public object? Value { get; } = value;
+
+    public override object? Produce(in InstanceContext context) => Value;
+}
+
+/// <summary>An object of the same scene or template copy.</summary>
+internal sealed class ObjectReference(int objectIndex) : ValuePlan
+{
+    public override object? Produce(in InstanceContext context) => context.Objects[objectIndex];
+}
+
+/// <summary>A component of the same scene or template copy.</summary>
+internal sealed class ComponentReference(int componentIndex) : ValuePlan
+{
+    public override object? Produce(in InstanceContext context) => context.Components[componentIndex];
+}
+
+/// <summary>A fresh List&lt;T&gt; per instance.</summary>
+internal sealed class ListValue(Type listType, ValuePlan[] items) : ValuePlan
+{
+    public override object? Produce(in InstanceContext context)
+    {
+        var list = (IList)Activator.CreateInstance(listType, items.Length)!;
+        foreach (var item in items) list.Add(item.Produce(context));
+        return list;
+    }
+}
+
+/// <summary>A fresh T[] per instance.</summary>
+internal sealed class ArrayValue(Type elementType, ValuePlan[] items) : ValuePlan
+{
+    public override object? Produce(in InstanceContext context)
+    {
+        var array = Array.CreateInstance(elementType, items.Length);
+        for (var i = 0; i < items.Length; i++) array.SetValue(items[i].Produce(context), i);
+        return array;
+    }
+}
+
+/// <summary>A fresh plain object (such as a <see cref="UiLayout"/>) per instance, from its own defaults, then the file's members.</summary>
+internal sealed class NestedValue(Type type, MemberBinding[] bindings) : ValuePlan
+{
+    public override object? Produce(in InstanceContext context)
+    {
+        var value = Activator.CreateInstance(type)!;
+        foreach (var binding in bindings) binding.Apply(value, context);
+        return value;
+    }
+}
+
+/// <summary>A field or settable property that files may set.</summary>
+internal sealed class BindableMember
+{
+    private readonly FieldInfo? field;
+    private readonly PropertyInfo? property;
+
+    public BindableMember(FieldInfo field) { this.field = field; Type = field.FieldType; Member = field; }
+    public BindableMember(PropertyInfo property) { this.property = property; Type = property.PropertyType; Member = property; }
+
+    public Type Type { get; }
+    public MemberInfo Member { get; }
+
+    public void Set(object target, object? value)
+    {
+        if (field is not null) field.SetValue(target, value);
+        else property!.SetValue(target, value);
+    }
+}
+
+/// <summary>One member set to one value.</summary>
+internal sealed class MemberBinding(BindableMember member, ValuePlan value)
+{
+    public BindableMember Member { get; } = member;
+    public ValuePlan Value { get; } = value;
+
+    public void Apply(object target, in InstanceContext context) => Member.Set(target, Value.Produce(context));
+}
+
+/// <summary>A component to create and the members to set on it.</summary>
+internal sealed class ComponentPlan(Type type, MemberBinding[] bindings)
+{
+    public Type Type { get; } = type;
+    public MemberBinding[] Bindings { get; } = bindings;
+
+    public Component Create() => (Component)Activator.CreateInstance(Type)!;
+}
+
+/// <summary>An object to create: its parent (an earlier plan index, or -1 for the given parent) and its components.</summary>
+internal sealed record ObjectPlan(string Name, int Parent, Vector3 Position, Vector3 Scale, bool Active, int FirstComponent, int ComponentCount);
+
+/// <summary>A compiled scene or template: objects parents-first, components in creation order.</summary>
+internal sealed class InstancePlan(ObjectPlan[] objects, ComponentPlan[] components)
+{
+    public ObjectPlan[] Objects { get; } = objects;
+    public ComponentPlan[] Components { get; } = components;
+
+    /// <summary>
+    /// Creates every object and component, then sets every value (so references may point anywhere
+    /// in the plan), then runs the creation callbacks in creation order. Returns the first object (null for an empty scene).
+    /// </summary>
+    public SceneObject? Instantiate(World world, SceneObject? parent)
+    {
+        var context = new InstanceContext(new SceneObject[Objects.Length], new Component[Components.Length]);
+        for (var i = 0; i < Objects.Length; i++)
+        {
+            var plan = Objects[i];
+            var obj = world.CreateObject(plan.Name, plan.Parent < 0 ? parent : context.Objects[plan.Parent]);
+            obj.LocalPosition = plan.Position;
+            obj.LocalScale = plan.Scale;
+            obj.ActiveSelf = plan.Active;
+            for (var c = plan.FirstComponent; c < plan.FirstComponent + plan.ComponentCount; c++)
+            {
+                var component = Components[c].Create();
+                obj.Attach(component);
+                context.Components[c] = component;
+            }
+            context.Objects[i] = obj;
+        }
+        for (var c = 0; c < Components.Length; c++)
+            foreach (var binding in Components[c].Bindings)
+                binding.Apply(context.Components[c], context);
+        foreach (var component in context.Components)
+            world.OnComponentCreated(component);
+        return context.Objects.Length > 0 ? context.Objects[0] : null;
+    }
+}
+
+/// <summary>A template read from <c>templates/NAME.json</c>.</summary>
+internal sealed class ContentTemplate(string name) : Template(name)
+{
+    /// <summary>Set once the file compiled; a library with a template that did not compile never loads.</summary>
+    public InstancePlan Plan { get; set; } = null!;
+
+    public override SceneObject Instantiate(World world, SceneObject? parent) => Plan.Instantiate(world, parent)!;
+}
