@@ -1,0 +1,117 @@
+// Opens the real match scene from the real content in a headless world, and taps through the real pointer path.
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+internal sealed class MatchHarness : IDisposable
+{
+    public static readonly string RepoRoot = FindRepoRoot();
+
+    private static readonly Lazy<ContentLibrary> Content = new(() =>
+        ContentLibrary.Load(Path.Combine(RepoRoot, "content"), new[] { typeof(CreateFields).Assembly }));
+
+    private readonly HeadlessHost host;
+
+    private MatchHarness(World world)
+    {
+        World = world;
+        host = new HeadlessHost(world);
+    }
+
+    public World World { get; }
+
+    public CreateFields Fields => World.FindController<CreateFields>()!;
+
+    /// <summary>Starts a match at the level (null: no stored level) and runs its first frame.</summary>
+    public static MatchHarness Start(int? level, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960)
+    {
+        var settings = new MemorySettingsStore();
+        if (level is { } l) settings.SetInt(CreateFields.LevelKey, l);
+        IRandomSource random = new SeededRandom(seed);
+        if (draws is not null) random = new ScriptedRandom(draws, random);
+        var world = new World(new WorldServices
+        {
+            Random = random,
+            Settings = settings,
+            Scenes = Content.Value,
+            Screen = new ScreenSize(width, height),
+        });
+        world.LoadSceneNow("Minesweeper");
+        var match = new MatchHarness(world);
+        match.Frames(1);
+        return match;
+    }
+
+    public SceneObject Tile(string name) => Fields.tiles.Single(t => t.Name == name);
+
+    public TileStats Stats(string name) => Tile(name).GetComponent<TileStats>()!;
+
+    public TileStats Stats(int index) => Fields.tiles[index].GetComponent<TileStats>()!;
+
+    public string? SpriteOf(string tile) => Tile(tile).GetComponent<SpriteView>()!.Sprite?.Name;
+
+    public string? OverlayOf(string tile) => Tile(tile).FindChild("NewSprite")!.GetComponent<SpriteView>()!.Sprite?.Name;
+
+    /// <summary>Ship cells as indices, with their class digit.</summary>
+    public IReadOnlyDictionary<int, int> Fleet()
+    {
+        var fleet = new Dictionary<int, int>();
+        for (var i = 0; i < Fields.tiles.Count; i++)
+        {
+            var s = Stats(i);
+            if (s.isMine) fleet[i] = s.isIkili ? 2 : s.isUclu ? 3 : s.isDortlu ? 4 : s.isBesli ? 5 : 0;
+        }
+        return fleet;
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) host.Step(new PointerSample(Pointer.X, Pointer.Y, false));
+    }
+
+    public Vector2 Pointer { get; private set; } = new(-1, -1);
+
+    public Vector2 ScreenPointOf(string tile) => World.MainCamera!.WorldToScreen(Tile(tile).Position, World.Screen);
+
+    /// <summary>Press and release over a tile, one frame each.</summary>
+    public void Tap(string tile) => Click(ScreenPointOf(tile));
+
+    public void Tap(int index) => Tap(Fields.tiles[index].Name);
+
+    /// <summary>Presses the mode control where it is drawn.</summary>
+    public void PressMode() => Click(CentreOf("Canvas/Controls/ModeButton"));
+
+    public Vector2 CentreOf(string path)
+    {
+        World.Ui.Layout();
+        return World.FindObject(path)!.GetComponent<UiRect>()!.ScreenRect.Centre;
+    }
+
+    public void Press(Vector2 at)
+    {
+        Pointer = at;
+        host.Step(new PointerSample(at.X, at.Y, true));
+    }
+
+    public void Release(Vector2 at)
+    {
+        Pointer = at;
+        host.Step(new PointerSample(at.X, at.Y, false));
+    }
+
+    public void Click(Vector2 at)
+    {
+        Press(at);
+        Release(at);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Salvo.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("tests run inside the repository");
+    }
+}
