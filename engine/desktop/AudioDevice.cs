@@ -1,0 +1,76 @@
+// Turns the world's play requests into sound, or into nothing on a machine without an audio device.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Salvo.Engine;
+
+namespace Salvo.Desktop;
+
+internal sealed unsafe class AudioDevice : IDisposable
+{
+    public const string SilentNote = "no audio device: playing silently";
+
+    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    private readonly Action<AudioClip> play;
+    private bool opened;
+
+    public AudioDevice() => play = Play;
+
+    /// <summary>True once a device is open and sounds are heard.</summary>
+    public bool IsAudible { get; private set; }
+
+    /// <summary>Opens the device; the host calls it once the first frame is on screen, so launch does not wait for it.</summary>
+    public void Open()
+    {
+        if (opened) return;
+        opened = true;
+        QuietAlsa();
+        // The library's own warning would be a second line on stdout; ours says it once, on stderr.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        IsAudible = Raylib.IsAudioDeviceReady();
+        if (!IsAudible) Console.Error.WriteLine(SilentNote);
+    }
+
+    /// <summary>Plays every clip the world asked for since the last call.</summary>
+    public void Drain(AudioQueue queue)
+    {
+        Open();
+        queue.Drain(play);
+    }
+
+    public void Dispose()
+    {
+        if (!IsAudible) return;
+        foreach (var sound in sounds.Values)
+            if (sound.FrameCount > 0) Raylib.UnloadSound(sound);
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+        IsAudible = false;
+    }
+
+    private void Play(AudioClip clip)
+    {
+        if (!IsAudible) return;
+        if (!sounds.TryGetValue(clip.Name, out var sound))
+        {
+            // Loaded at its first play; a clip that fails to load stays silent, said once.
+            sound = File.Exists(clip.Path) ? Raylib.LoadSound(clip.Path) : default;
+            if (sound.FrameCount == 0) Console.Error.WriteLine($"cannot play sound {clip.Name}: {clip.Path} is missing or not a WAV file");
+            sounds[clip.Name] = sound;
+        }
+        if (sound.FrameCount > 0) Raylib.PlaySound(sound);
+    }
+
+    // The ALSA library prints a dozen lines when there is no sound card; hand it a handler that says nothing.
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+}

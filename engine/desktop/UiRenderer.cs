@@ -1,0 +1,141 @@
+// Draws the UI over the world in tree order: images, toggles' check graphics and labels, faded by their panels.
+using System.Numerics;
+using Raylib_cs;
+using Salvo.Engine;
+
+namespace Salvo.Desktop;
+
+internal sealed unsafe class UiRenderer
+{
+    private const float Invisible = 1f / 512;
+    private const int Tick = 0x2713;
+    private static readonly Salvo.Engine.Color BoxColor = new(234, 242, 245);
+    private static readonly Salvo.Engine.Color TickColor = new(14, 34, 51);
+
+    private readonly Sheet sheet;
+    private readonly TextCache texts;
+    private float scale;
+
+    public UiRenderer(Sheet sheet, TextCache texts)
+    {
+        this.sheet = sheet;
+        this.texts = texts;
+    }
+
+    public void Draw(World world)
+    {
+        world.Ui.Layout();
+        scale = world.Ui.Scale;
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], 1f, null);
+    }
+
+    private void Visit(SceneObject obj, float opacity, UiRect? rect)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        UiImage? image = null;
+        Toggle? toggle = null;
+        Label? label = null;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Panel panel: opacity *= panel.Opacity; break;
+                case UiRect own: rect = own; break;
+                case UiImage found: image ??= found; break;
+                case Toggle found: toggle ??= found; break;
+                case Label found: label ??= found; break;
+            }
+        }
+        // A faded-out panel hides its whole subtree.
+        if (opacity < Invisible) return;
+        if (rect is not null)
+        {
+            var area = rect.ScreenRect;
+            if (image is not null) DrawImage(image, area, opacity);
+            if (toggle is not null) DrawToggle(toggle, area, opacity);
+            if (label is not null) DrawLabel(label, area, opacity);
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], opacity, rect);
+    }
+
+    private void DrawImage(UiImage image, PixelRect area, float opacity)
+    {
+        var color = image.Color.WithOpacity(opacity);
+        if (color.A == 0) return;
+        if (image.Sprite is { } sprite)
+        {
+            var target = image.PreserveAspect ? Fit(sprite, area) : area;
+            DrawSprite(sprite, target, color);
+        }
+        else Raylib.DrawRectangleRec(ToRectangle(area), color.Premultiplied());
+    }
+
+    private void DrawToggle(Toggle toggle, PixelRect area, float opacity)
+    {
+        // The check graphic is a square at the rectangle's left, as tall as the rectangle allows.
+        var side = MathF.Min(area.Width, area.Height);
+        var box = new PixelRect(area.X, area.Y + (area.Height - side) / 2, side, side);
+        var sprite = toggle.IsOn ? toggle.OnSprite : toggle.OffSprite;
+        if (sprite is not null)
+        {
+            DrawSprite(sprite, Fit(sprite, box), Salvo.Engine.Color.White.WithOpacity(opacity));
+            return;
+        }
+        var inset = side * 0.12f;
+        var face = new PixelRect(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset);
+        Raylib.DrawRectangleRec(ToRectangle(face), BoxColor.WithOpacity(opacity).Premultiplied());
+        if (!toggle.IsOn) return;
+        var tickSize = face.Height * 0.9f;
+        var glyphWidth = GlyphAdvance(Tick) * tickSize / sheet.Font.BaseSize;
+        var at = new Vector2(face.X + (face.Width - glyphWidth) / 2, face.Y + (face.Height - tickSize) / 2);
+        Raylib.DrawTextCodepoint(sheet.Font, Tick, at, tickSize, TickColor.WithOpacity(opacity).Premultiplied());
+    }
+
+    private void DrawLabel(Label label, PixelRect area, float opacity)
+    {
+        var entry = texts.Get(label);
+        if (entry.IsEmpty) return;
+        var color = label.Color.WithOpacity(opacity);
+        if (color.A == 0) return;
+        var size = label.FontSize * scale;
+        if (size <= 0) return;
+        var extent = entry.SizeAtBase * (size / sheet.Font.BaseSize);
+        var x = label.Align switch
+        {
+            TextAlign.Left => area.X,
+            TextAlign.Right => area.X + area.Width - extent.X,
+            _ => area.X + (area.Width - extent.X) / 2,
+        };
+        var y = area.Y + (area.Height - extent.Y) / 2;
+        // Whole pixels keep the glyphs' edges as sharp as filtering allows.
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        fixed (byte* text = entry.Bytes)
+            Raylib.DrawTextEx(sheet.Font, (sbyte*)text, at, size, 0, color.Premultiplied());
+    }
+
+    private void DrawSprite(Sprite sprite, PixelRect target, Salvo.Engine.Color color) =>
+        Raylib.DrawTexturePro(sheet.Texture, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height),
+            ToRectangle(target), Vector2.Zero, 0, color.Premultiplied());
+
+    private float GlyphAdvance(int codepoint)
+    {
+        var font = sheet.Font;
+        var index = Raylib.GetGlyphIndex(font, codepoint);
+        var advance = font.Glyphs[index].AdvanceX;
+        return advance > 0 ? advance : font.Recs[index].Width;
+    }
+
+    private static PixelRect Fit(Sprite sprite, PixelRect area)
+    {
+        if (sprite.Width <= 0 || sprite.Height <= 0) return area;
+        var fit = MathF.Min(area.Width / sprite.Width, area.Height / sprite.Height);
+        var width = sprite.Width * fit;
+        var height = sprite.Height * fit;
+        return new PixelRect(area.X + (area.Width - width) / 2, area.Y + (area.Height - height) / 2, width, height);
+    }
+
+    private static Rectangle ToRectangle(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+}

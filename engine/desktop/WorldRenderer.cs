@@ -1,0 +1,122 @@
+// Draws the world under the main camera: sprites and particle bursts, by order, then depth, then tree position.
+using System.Numerics;
+using Raylib_cs;
+using Salvo.Engine;
+
+namespace Salvo.Desktop;
+
+internal sealed class WorldRenderer
+{
+    private readonly Sheet sheet;
+    private DrawItem[] items = new DrawItem[256];
+    private int count;
+
+    public WorldRenderer(Sheet sheet) => this.sheet = sheet;
+
+    public void Draw(World world, ScreenSize screen)
+    {
+        var camera = world.MainCamera;
+        if (camera is null || camera.OrthographicSize <= 0) return;
+        count = 0;
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
+        // A generic struct comparer: sorting allocates nothing.
+        items.AsSpan(0, count).Sort(new DrawOrder());
+
+        var view = new View(camera, screen);
+        for (var i = 0; i < count; i++)
+        {
+            switch (items[i].Source)
+            {
+                case SpriteView sprite: DrawSprite(sprite, view); break;
+                case ParticleBurst burst: Particles.Draw(burst, world.Time, view, sheet); break;
+            }
+        }
+        // Let go of the components so a destroyed scene is not kept alive by the buffer.
+        Array.Clear(items, 0, count);
+    }
+
+    private void Collect(SceneObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case SpriteView { Sprite: not null } sprite:
+                    Add(sprite, sprite.Order, obj);
+                    break;
+                case ParticleBurst burst:
+                    // A burst has no order of its own: it takes its object's sprite order, or draws over all sprites.
+                    Add(burst, obj.GetComponent<SpriteView>()?.Order ?? int.MaxValue, obj);
+                    break;
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private void Add(Component source, int order, SceneObject obj)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count] = new DrawItem(order, obj.Position.Z, count, source);
+        count++;
+    }
+
+    private void DrawSprite(SpriteView view, in View camera)
+    {
+        var sprite = view.Sprite!;
+        var obj = view.Object;
+        var centre = camera.ToScreen(obj.Position);
+        var scale = obj.WorldScale;
+        var width = sprite.WorldWidth * scale.X * camera.PixelsPerUnit;
+        var height = sprite.WorldHeight * scale.Y * camera.PixelsPerUnit;
+        var halfW = MathF.Abs(width) / 2;
+        var halfH = MathF.Abs(height) / 2;
+        if (!camera.Overlaps(centre, halfW, halfH)) return;
+        // A negative scale mirrors the sprite, as a negative source size does.
+        var source = new Rectangle(sprite.X, sprite.Y, width < 0 ? -sprite.Width : sprite.Width, height < 0 ? -sprite.Height : sprite.Height);
+        var target = new Rectangle(centre.X, centre.Y, halfW * 2, halfH * 2);
+        Raylib.DrawTexturePro(sheet.Texture, source, target, new Vector2(halfW, halfH), 0, view.Tint.Premultiplied());
+    }
+
+    private readonly record struct DrawItem(int Order, float Z, int Sequence, Component Source);
+
+    private readonly struct DrawOrder : IComparer<DrawItem>
+    {
+        // Lower orders first; within an order farther (larger z) first; then the tree walk's order.
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+            if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}
+
+/// <summary>The camera's mapping for one frame.</summary>
+internal readonly struct View
+{
+    private readonly Vector2 origin;
+    private readonly ScreenSize screen;
+
+    public View(Camera camera, ScreenSize screen)
+    {
+        var position = camera.Object.Position;
+        origin = new Vector2(position.X, position.Y);
+        this.screen = screen;
+        PixelsPerUnit = screen.Height / (2f * camera.OrthographicSize);
+    }
+
+    public float PixelsPerUnit { get; }
+
+    // Same mapping as Camera.WorldToScreen, without walking the camera's parents for every sprite.
+    public Vector2 ToScreen(Vector3 point) => new(
+        screen.Width / 2f + (point.X - origin.X) * PixelsPerUnit,
+        screen.Height / 2f - (point.Y - origin.Y) * PixelsPerUnit);
+
+    public bool Overlaps(Vector2 centre, float halfWidth, float halfHeight) =>
+        centre.X + halfWidth >= 0 && centre.X - halfWidth <= screen.Width &&
+        centre.Y + halfHeight >= 0 && centre.Y - halfHeight <= screen.Height;
+}
