@@ -1,4 +1,5 @@
 // Chooses the host: headless at the fixed step, or the desktop window.
+using Salvo.Desktop;
 using Salvo.Engine;
 
 namespace Salvo.App;
@@ -6,13 +7,25 @@ namespace Salvo.App;
 /// <summary>Creates and runs the host a run asked for.</summary>
 internal static class Hosts
 {
+    /// <summary>The headless host, or a window; a window that cannot open is a one-line failure.</summary>
     public static IFrameHost Create(AppOptions options, World world, ContentLibrary content)
     {
         if (options.Headless) return new HeadlessHost(world);
-        throw new RunFailure(AppRunner.RuntimeFailure, "the window is not ready in this build: run with --headless --script FILE");
+        try
+        {
+            return new DesktopHost(world, content.AtlasImagePath, content.FontPath);
+        }
+        catch (DesktopHostException e)
+        {
+            throw new RunFailure(AppRunner.RuntimeFailure, e.Message);
+        }
     }
 
     /// <summary>Runs the window's own loop until the player closes it or the game quits.</summary>
-    public static void RunInteractive(IFrameHost host) =>
-        throw new RunFailure(AppRunner.RuntimeFailure, "the window is not ready in this build");
+    public static void RunInteractive(IFrameHost host)
+    {
+        // The command line lets --headless through only with a script, so an interactive run has a window.
+        if (host is not DesktopHost window) throw new RunFailure(AppRunner.RuntimeFailure, "--headless needs --script FILE");
+        window.RunInteractive();
+    }
 }
