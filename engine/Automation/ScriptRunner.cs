@@ -80,7 +80,8 @@ public sealed class ScriptRunner
                 }
                 break;
             case ScriptVerb.Screenshot:
-                if (!host.TryScreenshot(command.Text, out var error)) throw Fail(command, error ?? $"cannot write {command.Text}");
+                if (!host.TryScreenshot(command.Text, out var error))
+                    throw new ScriptException($"{command.Where}: {error ?? $"cannot write screenshot {command.Text}"}");
                 break;
         }
     }

@@ -108,3 +108,80 @@ public sealed class Spawner : Logger
         World.Destroy(World.FindObject("victim")!);
     }
 }
+
+/// <summary>Receives button actions and counts them; refers to its controls by field.</summary>
+public sealed class Clicker : Controller
+{
+    public Button? goButton;
+    public Panel? overlay;
+    public int goCount;
+    public int secretCount;
+    public int count = 3;
+
+    public void Go() => goCount++;
+    public void Secret() => secretCount++;
+    public void ShowOverlay() => overlay!.Show();
+}
+
+/// <summary>Counts taps on its tile and remembers the frame of the last one.</summary>
+public sealed class Tapped : Controller
+{
+    public int taps;
+    public long lastTapFrame;
+
+    protected internal override void OnPointerOver()
+    {
+        if (!World.Pointer.ReleasedThisFrame) return;
+        taps++;
+        lastTapFrame = World.Frame;
+    }
+}
+
+/// <summary>A game-side base class: its fields, private ones too, belong in the dump.</summary>
+public abstract class RecordBase : Controller
+{
+    protected int baseCount = 4;
+    private readonly string secret = "kept";
+
+    public string Secret => secret;
+}
+
+/// <summary>One field of every kind the dump writes.</summary>
+public sealed class Record : RecordBase
+{
+    public Sprite? icon;
+    public AudioClip? clip;
+    public Template? tile;
+    public SceneObject? target;
+    public Panel? panel;
+    public SceneObject? gone;
+    public List<Tapped> tiles = new();
+    public int[][] grid = [[1, 2], [3]];
+    public float half = 2.5f;
+    public float third = 1f / 3;
+    public double big = 1234567.89;
+    public bool flag = true;
+    public string? nothing;
+    public Ease ease = Ease.OutQuad;
+    public Color tint = new(255, 0, 0, 128);
+    private readonly int hidden = 7;
+    public string Auto { get; set; } = "auto";
+
+    public int Hidden => hidden;
+}
+
+/// <summary>Draws random numbers at start and on every tap, keeping them all.</summary>
+public sealed class Dealer : Controller
+{
+    public List<int> draws = new();
+
+    protected internal override void Start()
+    {
+        for (var i = 0; i < 10; i++) draws.Add(World.Random.Range(0, 100));
+    }
+
+    protected internal override void OnPointerOver()
+    {
+        if (World.Pointer.ReleasedThisFrame) draws.Add(World.Random.Range(0, 1000));
+    }
+}
