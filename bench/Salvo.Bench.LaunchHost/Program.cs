@@ -85,8 +85,9 @@ int Steady(int frames)
     foreach (var obj in world.EnumerateObjects())
         if (obj.GetComponent<SpriteView>() is { Sprite: not null }) sprites++;
 
+    var clock = new Stopwatch();
     var before = GC.GetAllocatedBytesForCurrentThread();
-    var clock = Stopwatch.StartNew();
+    clock.Start();
     for (var i = 0; i < frames; i++)
     {
         // The counter changes now and then, as a label does in play; its texts were built beforehand.
@@ -95,6 +96,12 @@ int Steady(int frames)
     }
     clock.Stop();
     var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+    // The same frames without drawing, to tell the engine's share from the host's.
+    var beforeFrames = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < frames; i++) world.RunFrame(IFrameHost.FixedStep, pointer);
+    var frameOnly = GC.GetAllocatedBytesForCurrentThread() - beforeFrames;
+    Console.WriteLine($"world frames alone: allocated {frameOnly} bytes over {frames} frames");
     Console.WriteLine($"frames {frames}  sprites {sprites}  allocated {allocated} bytes  ({(double)allocated / frames:F1} per frame)  mean {clock.Elapsed.TotalMilliseconds / frames:F2} ms per frame");
     return 0;
 }

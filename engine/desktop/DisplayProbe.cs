@@ -9,13 +9,39 @@ internal static partial class DisplayProbe
     public static void EnsureDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) throw new NoDisplayException();
-        nint display;
-        try { display = XOpenDisplay(0); }
-        catch (DllNotFoundException) { throw new NoDisplayException(); }
-        catch (EntryPointNotFoundException) { throw new NoDisplayException(); }
-        if (display == 0) throw new NoDisplayException();
-        XCloseDisplay(display);
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) throw new NoDisplayException();
+        // A local server's socket is a file: seeing it costs nothing, while a trial connection costs tens of milliseconds.
+        if (LocalSocket(display) is { } socket && File.Exists(socket)) return;
+        if (!CanConnect()) throw new NoDisplayException();
+    }
+
+    /// <summary>The socket file of a display on this machine (":1", "unix:1.0"), or null for one elsewhere.</summary>
+    internal static string? LocalSocket(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var host = display[..colon];
+        if (host.Length > 0 && host != "unix") return null;
+        var number = display[(colon + 1)..];
+        var dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) ? "/tmp/.X11-unix/X" + number : null;
+    }
+
+    private static bool CanConnect()
+    {
+        try
+        {
+            var connection = XOpenDisplay(0);
+            if (connection == 0) return false;
+            XCloseDisplay(connection);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     [LibraryImport("libX11.so.6")]

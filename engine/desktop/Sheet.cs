@@ -25,9 +25,6 @@ internal sealed unsafe class Sheet : IDisposable
             FreeGlyphs();
             throw new DesktopHostException($"cannot make a {width}x{height} texture of the sprite atlas and font on this GPU");
         }
-        var texture = Texture;
-        Raylib.GenTextureMipmaps(&texture);
-        Texture = texture;
         Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
         Font = new Font
         {

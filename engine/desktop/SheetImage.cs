@@ -1,9 +1,10 @@
 // The pixels of the frame's one texture: the sprite atlas, the font's glyphs below it and a white block.
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Salvo.Desktop;
 
-/// <summary>Built on the CPU (off the main thread while the window opens), then uploaded once.</summary>
+/// <summary>Built on the CPU (off the main thread while the window opens), premultiplied and mipmapped, then uploaded once.</summary>
 internal sealed unsafe class SheetImage
 {
     /// <summary>Glyphs are rasterised at this pixel height and scaled when drawn.</summary>
@@ -17,7 +18,7 @@ internal sealed unsafe class SheetImage
         Pixels = pixels; Glyphs = glyphs; GlyphRects = glyphRects; GlyphCount = glyphCount; White = white;
     }
 
-    /// <summary>RGBA, 8 bits a channel; the receiver unloads it.</summary>
+    /// <summary>RGBA, 8 bits a channel, premultiplied, with its whole mipmap chain; the receiver unloads it.</summary>
     public Image Pixels { get; }
 
     public GlyphInfo* Glyphs { get; }
@@ -43,8 +44,9 @@ internal sealed unsafe class SheetImage
             Raylib.UnloadImage(glyphImage);
             throw AssetException.Unreadable(atlasPath, "a PNG image");
         }
-        Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageFormat(&glyphImage, PixelFormat.UncompressedR8G8B8A8);
+        // The library's own conversions go through floats and take tens of milliseconds; only odd files need them.
+        if (atlas.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
+        if (glyphImage.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(&glyphImage, PixelFormat.UncompressedGrayAlpha);
 
         // The glyph image is a power-of-two square, mostly empty at the bottom: keep only the used rows.
         var usedRows = 0f;
@@ -55,16 +57,18 @@ internal sealed unsafe class SheetImage
         var whiteLeft = AlignUp(glyphImage.Width);
         var width = Math.Max(atlas.Width, whiteLeft + WhiteBlock);
         var height = fontTop + Math.Max(glyphRows, WhiteBlock);
-        var sheet = Raylib.GenImageColor(width, height, Color.Blank);
-        Blit(atlas, atlas.Height, sheet, 0, 0);
-        Blit(glyphImage, glyphRows, sheet, 0, fontTop);
-        FillWhite(sheet, whiteLeft, fontTop);
+        var levels = MipmapLevels(width, height, out var bytes);
+        // Zeroed (transparent) memory the library's unload frees; level 0 is written, then the chain below it.
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
+        CopyPremultiplied(atlas, data, width);
+        CopyGlyphs(glyphImage, glyphRows, data + (long)fontTop * width * 4, width);
+        FillWhite(data + ((long)fontTop * width + whiteLeft) * 4, width);
+        BuildMipmaps(data, width, height, levels);
         Raylib.UnloadImage(atlas);
         Raylib.UnloadImage(glyphImage);
         for (var i = 0; i < glyphCount; i++) rects[i].Y += fontTop;
-        // Premultiplied pixels filter and mipmap without dark fringes where sprites meet transparency.
-        Raylib.ImageAlphaPremultiply(&sheet);
 
+        var sheet = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         var white = new Rectangle(whiteLeft + WhiteBlock / 2 - 1, fontTop + WhiteBlock / 2 - 1, 2, 2);
         return new SheetImage(sheet, glyphs, rects, glyphCount, white);
     }
@@ -108,21 +112,81 @@ internal sealed unsafe class SheetImage
         return points.ToArray();
     }
 
-    private static void Blit(Image source, int rows, Image target, int left, int top)
+    // The chain runs down to 1x1, halving with integer division, as the upload walks it.
+    private static int MipmapLevels(int width, int height, out long bytes)
     {
-        var rowBytes = source.Width * 4L;
-        for (var y = 0; y < rows; y++)
+        var levels = 1;
+        bytes = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), levels++)
         {
-            var from = (byte*)source.Data + y * rowBytes;
-            var to = (byte*)target.Data + ((long)(top + y) * target.Width + left) * 4;
-            Buffer.MemoryCopy(from, to, rowBytes, rowBytes);
+            bytes += (long)w * h * 4;
+            if (w == 1 && h == 1) return levels;
         }
     }
 
-    private static void FillWhite(Image target, int left, int top)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CopyPremultiplied(Image atlas, byte* target, int targetWidth)
     {
-        for (var y = 0; y < WhiteBlock; y++)
-            new Span<uint>((byte*)target.Data + ((long)(top + y) * target.Width + left) * 4, WhiteBlock).Fill(uint.MaxValue);
+        for (var y = 0; y < atlas.Height; y++)
+        {
+            var from = (byte*)atlas.Data + (long)y * atlas.Width * 4;
+            var to = target + (long)y * targetWidth * 4;
+            for (var x = 0; x < atlas.Width * 4; x += 4)
+            {
+                var a = from[x + 3];
+                to[x] = (byte)((from[x] * a + 127) / 255);
+                to[x + 1] = (byte)((from[x + 1] * a + 127) / 255);
+                to[x + 2] = (byte)((from[x + 2] * a + 127) / 255);
+                to[x + 3] = a;
+            }
+        }
+    }
+
+    // Glyph pixels are white with coverage as alpha: premultiplied, every channel is the coverage.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CopyGlyphs(Image glyphs, int rows, byte* target, int targetWidth)
+    {
+        for (var y = 0; y < rows; y++)
+        {
+            var from = (byte*)glyphs.Data + (long)y * glyphs.Width * 2;
+            var to = (uint*)(target + (long)y * targetWidth * 4);
+            for (var x = 0; x < glyphs.Width; x++) to[x] = from[x * 2 + 1] * 0x01010101u;
+        }
+    }
+
+    private static void FillWhite(byte* target, int targetWidth)
+    {
+        for (var y = 0; y < WhiteBlock; y++) new Span<uint>(target + (long)y * targetWidth * 4, WhiteBlock).Fill(uint.MaxValue);
+    }
+
+    // The GPU's own mipmap generation takes a hundred milliseconds on a software rasteriser; a box filter here,
+    // off the main thread, takes a few.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BuildMipmaps(byte* data, int width, int height, int levels)
+    {
+        var source = data;
+        int sw = width, sh = height;
+        for (var level = 1; level < levels; level++)
+        {
+            var target = source + (long)sw * sh * 4;
+            int tw = Math.Max(1, sw / 2), th = Math.Max(1, sh / 2);
+            for (var y = 0; y < th; y++)
+            {
+                var row0 = source + (long)Math.Min(2 * y, sh - 1) * sw * 4;
+                var row1 = source + (long)Math.Min(2 * y + 1, sh - 1) * sw * 4;
+                var output = target + (long)y * tw * 4;
+                for (var x = 0; x < tw; x++)
+                {
+                    var left = Math.Min(2 * x, sw - 1) * 4;
+                    var right = Math.Min(2 * x + 1, sw - 1) * 4;
+                    for (var c = 0; c < 4; c++)
+                        output[x * 4 + c] = (byte)((row0[left + c] + row0[right + c] + row1[left + c] + row1[right + c] + 2) >> 2);
+                }
+            }
+            source = target;
+            sw = tw;
+            sh = th;
+        }
     }
 
     // Parts start on 16-pixel boundaries so the first mipmap levels do not mix them.

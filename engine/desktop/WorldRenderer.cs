@@ -7,6 +7,9 @@ namespace Salvo.Desktop;
 
 internal sealed class WorldRenderer
 {
+    // One delegate for the life of the process: a comparer object or method group would allocate per sort.
+    private static readonly Comparison<DrawItem> DrawOrder = CompareDrawItems;
+
     private readonly Sheet sheet;
     private DrawItem[] items = new DrawItem[256];
     private int count;
@@ -20,8 +23,7 @@ internal sealed class WorldRenderer
         count = 0;
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
-        // A generic struct comparer: sorting allocates nothing.
-        items.AsSpan(0, count).Sort(new DrawOrder());
+        items.AsSpan(0, count).Sort(DrawOrder);
 
         var view = new View(camera, screen);
         for (var i = 0; i < count; i++)
@@ -83,15 +85,12 @@ internal sealed class WorldRenderer
 
     private readonly record struct DrawItem(int Order, float Z, int Sequence, Component Source);
 
-    private readonly struct DrawOrder : IComparer<DrawItem>
+    // Lower orders first; within an order farther (larger z) first; then the tree walk's order.
+    private static int CompareDrawItems(DrawItem a, DrawItem b)
     {
-        // Lower orders first; within an order farther (larger z) first; then the tree walk's order.
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
+        return a.Sequence.CompareTo(b.Sequence);
     }
 }
 
