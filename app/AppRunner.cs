@@ -36,8 +36,13 @@ public static class AppRunner
             env.Error.WriteLine($"salvo: {parsed.Errors[0].Message} (see salvo --help)");
             return UsageError;
         }
+        if (commandLine.WantsVersion(parsed))
+        {
+            env.Out.WriteLine(CommandLine.Version);
+            return Ok;
+        }
         commandLine.Root.SetAction(result => Run(commandLine.ToOptions(result), env));
-        // --help and --version answer through the parser; everything else reaches the action above.
+        // --help answers through the parser; everything else reaches the action above.
         return parsed.Invoke(new InvocationConfiguration { Output = env.Out, Error = env.Error, EnableDefaultExceptionHandler = false });
     }
 

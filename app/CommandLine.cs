@@ -2,6 +2,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 using Salvo.Engine;
 
 namespace Salvo.App;
@@ -19,6 +20,9 @@ internal sealed class CommandLine
     private readonly Option<bool> headless = new("--headless") { Description = "no window, no GPU, no audio device; the same frames at the fixed step" };
     private readonly Option<string?> script = new("--script") { Description = "run this script, then exit", HelpName = "FILE" };
 
+    // The parser's own version option reports the entry assembly, which under a test host is not salvo.
+    private readonly Option<bool> version = new("--version") { Description = "Show version information" };
+
     public CommandLine()
     {
         level.CustomParser = r => ParseWhole(r, "--level", int.MinValue, int.MaxValue) is { } n ? (int)n : null;
@@ -28,7 +32,8 @@ internal sealed class CommandLine
         ads.CustomParser = ParseAds;
 
         Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
-        foreach (var option in new Option[] { scene, level, seed, draws, window, settings, ads, headless, script })
+        foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(builtIn);
+        foreach (var option in new Option[] { scene, level, seed, draws, window, settings, ads, headless, script, version })
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
@@ -43,6 +48,13 @@ internal sealed class CommandLine
     public ParseResult Parse(string[] args) =>
         // "@file" is an ordinary value here, not a file of more arguments.
         Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+    /// <summary>The version of salvo, as --version prints it.</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>True when the parse asked for the version.</summary>
+    public bool WantsVersion(ParseResult result) => result.GetValue(version);
 
     /// <summary>The options of an error-free parse.</summary>
     public AppOptions ToOptions(ParseResult result) => new()

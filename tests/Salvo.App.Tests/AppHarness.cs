@@ -1,0 +1,87 @@
+// Runs the app in-process with captured streams, or the built executable as a child process.
+using System.Diagnostics;
+using Salvo.App;
+
+namespace Salvo.App.Tests;
+
+/// <summary>What a run printed and returned.</summary>
+public sealed record RunResult(int ExitCode, string Out, string Error)
+{
+    public string[] ErrorLines => Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+}
+
+/// <summary>A temporary folder with the run's files, and ways to run the app in it.</summary>
+public sealed class AppHarness : IDisposable
+{
+    /// <summary>The test's output folder: the app, its content and its dependencies are copied here by the build.</summary>
+    public static readonly string AppFolder = AppContext.BaseDirectory;
+
+    public AppHarness()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "salvo-app-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Variables["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
+        Variables["HOME"] = Folder;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Environment variables the run sees; nothing of the real environment leaks in-process.</summary>
+    public Dictionary<string, string?> Variables { get; } = new();
+
+    public string PathOf(string name) => Path.Combine(Folder, name);
+
+    public string Write(string name, string text)
+    {
+        var path = PathOf(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Runs the app's real entry logic in this process.</summary>
+    public RunResult Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var env = new AppEnvironment(output, error, name => Variables.GetValueOrDefault(name), AppFolder);
+        var code = AppRunner.Run(args, env);
+        return new RunResult(code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Starts the built executable, optionally through a wrapper such as xvfb-run, and waits for it.</summary>
+    public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null)
+    {
+        var command = new List<string>(wrapper ?? []) { "dotnet", Path.Combine(AppFolder, "salvo.dll") };
+        command.AddRange(args);
+        var info = new ProcessStartInfo(command[0])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Folder,
+        };
+        foreach (var arg in command.Skip(1)) info.ArgumentList.Add(arg);
+        foreach (var (name, value) in Variables) info.Environment[name] = value;
+        foreach (var name in unset ?? []) info.Environment.Remove(name);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"salvo {string.Join(' ', args)} did not end within two minutes");
+        }
+        return new RunResult(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>True when a program of that name is on the PATH.</summary>
+    public static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
