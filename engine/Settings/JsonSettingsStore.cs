@@ -40,8 +40,10 @@ public sealed class JsonSettingsStore : ISettingsStore
         return System.IO.Path.Combine(config, "salvo", "settings.json");
     }
 
+    /// <inheritdoc />
     public int? GetInt(string key) => values.TryGetValue(key, out var value) ? value : null;
 
+    /// <inheritdoc />
     public void SetInt(string key, int value)
     {
         if (values.TryGetValue(key, out var old) && old == value && !others.ContainsKey(key)) return;
@@ -50,6 +52,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         Save();
     }
 
+    /// <inheritdoc />
     public void DeleteAll()
     {
         values.Clear();
@@ -57,6 +60,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         Save();
     }
 
+    /// <inheritdoc />
     public IReadOnlyList<KeyValuePair<string, int>> Snapshot() => values.ToList();
 
     private void Load()
