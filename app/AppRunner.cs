@@ -63,6 +63,13 @@ public static class AppRunner
             env.Error.WriteLine($"salvo: {e.Message}");
             return RuntimeFailure;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Bad input never gets here; what does is a bug, and its trace is what the fix needs.
+            env.Error.WriteLine($"salvo: unexpected failure: {e.GetType().Name}: {e.Message}");
+            env.Error.WriteLine(e.ToString());
+            return RuntimeFailure;
+        }
     }
 
     private static int RunChecked(AppOptions options, AppEnvironment env)
