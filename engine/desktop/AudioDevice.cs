@@ -10,44 +10,77 @@ internal sealed unsafe class AudioDevice : IDisposable
 {
     public const string SilentNote = "no audio device: playing silently";
 
-    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
-    private readonly Action<AudioClip> play;
-    private bool opened;
+    // Clips asked for while the device is still opening wait here; a stuck device must not grow this forever.
+    private const int MostWaiting = 32;
 
-    public AudioDevice() => play = Play;
+    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    private readonly List<AudioClip> waiting = new(MostWaiting);
+    private readonly Action<AudioClip> play;
+    private readonly Action<AudioClip> hold;
+    private Task<bool>? opening;
+    private bool settled;
+
+    public AudioDevice()
+    {
+        play = Play;
+        hold = Hold;
+    }
 
     /// <summary>True once a device is open and sounds are heard.</summary>
     public bool IsAudible { get; private set; }
 
-    /// <summary>Opens the device; the host calls it once the first frame is on screen, so launch does not wait for it.</summary>
-    public void Open()
-    {
-        if (opened) return;
-        opened = true;
-        QuietAlsa();
-        // The library's own warning would be a second line on stdout; ours says it once, on stderr.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        IsAudible = Raylib.IsAudioDeviceReady();
-        if (!IsAudible) Console.Error.WriteLine(SilentNote);
-    }
+    /// <summary>Starts opening the device on another thread: probing sound servers can take longer than a frame.</summary>
+    public void Open() => opening ??= Task.Run(OpenDevice);
 
-    /// <summary>Plays every clip the world asked for since the last call.</summary>
+    /// <summary>Plays every clip the world asked for since the last call (or keeps them until the device is open).</summary>
     public void Drain(AudioQueue queue)
     {
         Open();
+        if (!settled)
+        {
+            if (!opening!.IsCompleted)
+            {
+                queue.Drain(hold);
+                return;
+            }
+            settled = true;
+            IsAudible = opening.Result;
+            for (var i = 0; i < waiting.Count; i++) Play(waiting[i]);
+            waiting.Clear();
+        }
         queue.Drain(play);
     }
 
     public void Dispose()
     {
+        if (opening is not null && !settled)
+        {
+            settled = true;
+            IsAudible = opening.GetAwaiter().GetResult();
+        }
         if (!IsAudible) return;
         foreach (var sound in sounds.Values)
             if (sound.FrameCount > 0) Raylib.UnloadSound(sound);
         sounds.Clear();
         Raylib.CloseAudioDevice();
         IsAudible = false;
+    }
+
+    private static bool OpenDevice()
+    {
+        QuietAlsa();
+        // The library's own warning would be a second line on stdout; ours says it once, on stderr.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var ready = Raylib.IsAudioDeviceReady();
+        if (!ready) Console.Error.WriteLine(SilentNote);
+        return ready;
+    }
+
+    private void Hold(AudioClip clip)
+    {
+        if (waiting.Count < MostWaiting) waiting.Add(clip);
     }
 
     private void Play(AudioClip clip)

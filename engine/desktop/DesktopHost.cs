@@ -20,6 +20,7 @@ public sealed unsafe class DesktopHost : IFrameHost
     private readonly WorldRenderer worldRenderer;
     private readonly UiRenderer uiRenderer;
     private readonly AudioDevice audio = new();
+    private static int open;
     private RenderTexture2D capture;
     private ScreenSize lastDrawn;
     private bool hasFrame;
@@ -32,7 +33,25 @@ public sealed unsafe class DesktopHost : IFrameHost
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(atlasImagePath);
-        World = world;
+        if (world.Screen.Width <= 0 || world.Screen.Height <= 0)
+            throw new ArgumentException($"a screen size must be positive, not {world.Screen.Width}x{world.Screen.Height}", nameof(world));
+        // The window library keeps one window per process.
+        if (Interlocked.Exchange(ref open, 1) == 1) throw new InvalidOperationException("a desktop host is already open in this process");
+        try
+        {
+            World = world;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            (sheet, worldRenderer, uiRenderer) = OpenWindow(world, atlasImagePath, fontPath);
+        }
+        catch
+        {
+            open = 0;
+            throw;
+        }
+    }
+
+    private static (Sheet, WorldRenderer, UiRenderer) OpenWindow(World world, string atlasImagePath, string? fontPath)
+    {
         if (!File.Exists(atlasImagePath)) throw AssetException.Missing(atlasImagePath);
         if (fontPath is null) throw AssetException.NoFont();
         if (!File.Exists(fontPath)) throw AssetException.Missing(fontPath);
@@ -42,7 +61,6 @@ public sealed unsafe class DesktopHost : IFrameHost
         try
         {
             DisplayProbe.EnsureDisplay();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.InitWindow(world.Screen.Width, world.Screen.Height, Title);
             if (!Raylib.IsWindowReady()) throw new NoDisplayException();
@@ -52,6 +70,7 @@ public sealed unsafe class DesktopHost : IFrameHost
             Discard(decoding);
             throw;
         }
+        Sheet sheet;
         try
         {
             sheet = new Sheet(decoding.GetAwaiter().GetResult());
@@ -64,8 +83,7 @@ public sealed unsafe class DesktopHost : IFrameHost
         // The game has its own way out; a stray Escape must not end a match.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(SmallestSide, SmallestSide);
-        worldRenderer = new WorldRenderer(sheet);
-        uiRenderer = new UiRenderer(sheet, new TextCache(sheet.Font));
+        return (sheet, new WorldRenderer(sheet), new UiRenderer(sheet, new TextCache(sheet.Font)));
     }
 
     /// <inheritdoc />
@@ -73,6 +91,9 @@ public sealed unsafe class DesktopHost : IFrameHost
 
     /// <summary>True when sounds are heard; false before the first frame and on machines without an audio device.</summary>
     public bool IsAudible => audio.IsAudible;
+
+    /// <summary>The player asked to close the window (scripted runs may want to stop early).</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <inheritdoc />
     public void Step(PointerSample pointer)
@@ -152,6 +173,7 @@ public sealed unsafe class DesktopHost : IFrameHost
         if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
         sheet.Dispose();
         Raylib.CloseWindow();
+        open = 0;
     }
 
     private void Present()
