@@ -16,13 +16,3 @@ public interface IAdvertLog
     /// <summary>Every call since launch, in order, as words such as "interstitial.load".</summary>
     IReadOnlyList<string> Log { get; }
 }
-
-internal static class Extras
-{
-    // The world only offers a throwing lookup; automation treats a missing service as "none".
-    public static T? Find<T>(World world) where T : class
-    {
-        try { return world.GetService<T>(); }
-        catch (InvalidOperationException) { return null; }
-    }
-}

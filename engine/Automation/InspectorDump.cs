@@ -60,7 +60,7 @@ public static class InspectorDump
 
             writer.WriteStartObject("ads");
             writer.WriteStartArray("log");
-            if (Extras.Find<IAdvertLog>(world) is { } ads)
+            if (world.TryGetService<IAdvertLog>() is { } ads)
                 foreach (var call in ads.Log) writer.WriteStringValue(call);
             writer.WriteEndArray();
             writer.WriteEndObject();

@@ -65,7 +65,7 @@ public sealed class ScriptRunner
                 Click(UiCentre(command, ActionControl(command), $"the control of {command.Text}"));
                 break;
             case ScriptVerb.CloseAd:
-                var overlay = Extras.Find<IAdvertOverlay>(World);
+                var overlay = World.TryGetService<IAdvertOverlay>();
                 if (overlay is null || !overlay.TryGetCloseControlCentre(out var centre)) throw Fail(command, "no advert on screen");
                 Click(centre);
                 break;

@@ -110,8 +110,10 @@ public sealed class World
 
     /// <summary>A service handed in by the host, e.g. the advertising SDK.</summary>
     public T GetService<T>() where T : class =>
-        extras.TryGetValue(typeof(T), out var service) ? (T)service
-            : throw new InvalidOperationException($"no {typeof(T).Name} service was given to the world");
+        TryGetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service was given to the world");
+
+    /// <summary>A service handed in by the host, or null when there is none.</summary>
+    public T? TryGetService<T>() where T : class => extras.TryGetValue(typeof(T), out var service) ? (T)service : null;
 
     /// <summary>Asks for a scene; it replaces the open one at the next frame's load phase.</summary>
     public void LoadScene(string name)
