@@ -26,6 +26,8 @@ internal sealed unsafe class Sheet : IDisposable
             throw new DesktopHostException($"cannot make a {width}x{height} texture of the sprite atlas and font on this GPU");
         }
         Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        // Repeating would let a sprite on the sheet's edge pick up the pixels of the opposite edge.
+        Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
         Font = new Font
         {
             BaseSize = SheetImage.FontBaseSize,

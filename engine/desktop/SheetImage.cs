@@ -53,23 +53,24 @@ internal sealed unsafe class SheetImage
         for (var i = 0; i < glyphCount; i++) usedRows = Math.Max(usedRows, rects[i].Y + rects[i].Height);
         var glyphRows = Math.Min(glyphImage.Height, (int)MathF.Ceiling(usedRows) + GlyphPadding);
 
+        // The white block goes under the glyphs rather than beside them, so a power-of-two width stays one.
         var fontTop = AlignUp(atlas.Height);
-        var whiteLeft = AlignUp(glyphImage.Width);
-        var width = Math.Max(atlas.Width, whiteLeft + WhiteBlock);
-        var height = fontTop + Math.Max(glyphRows, WhiteBlock);
+        var whiteTop = fontTop + AlignUp(glyphRows);
+        var width = Math.Max(Math.Max(atlas.Width, glyphImage.Width), WhiteBlock);
+        var height = whiteTop + WhiteBlock;
         var levels = MipmapLevels(width, height, out var bytes);
         // Zeroed (transparent) memory the library's unload frees; level 0 is written, then the chain below it.
         var data = (byte*)Raylib.MemAlloc((uint)bytes);
         CopyPremultiplied(atlas, data, width);
         CopyGlyphs(glyphImage, glyphRows, data + (long)fontTop * width * 4, width);
-        FillWhite(data + ((long)fontTop * width + whiteLeft) * 4, width);
+        FillWhite(data + (long)whiteTop * width * 4, width);
         BuildMipmaps(data, width, height, levels);
         Raylib.UnloadImage(atlas);
         Raylib.UnloadImage(glyphImage);
         for (var i = 0; i < glyphCount; i++) rects[i].Y += fontTop;
 
         var sheet = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var white = new Rectangle(whiteLeft + WhiteBlock / 2 - 1, fontTop + WhiteBlock / 2 - 1, 2, 2);
+        var white = new Rectangle(WhiteBlock / 2 - 1, whiteTop + WhiteBlock / 2 - 1, 2, 2);
         return new SheetImage(sheet, glyphs, rects, glyphCount, white);
     }
 
@@ -96,7 +97,8 @@ internal sealed unsafe class SheetImage
         if (glyphs == null) throw AssetException.Unreadable(fontPath, "a TrueType font");
         glyphCount = codepoints.Length;
         Rectangle* packed = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &packed, glyphCount, FontBaseSize, GlyphPadding, 0);
+        // Skyline packing (method 1) needs about a third fewer rows than plain rows, and rows are upload time.
+        var image = Raylib.GenImageFontAtlas(glyphs, &packed, glyphCount, FontBaseSize, GlyphPadding, 1);
         rects = packed;
         return image;
     }
