@@ -8,9 +8,9 @@ namespace Salvo.Desktop;
 internal sealed unsafe class SheetImage
 {
     /// <summary>Glyphs are rasterised at this pixel height and scaled when drawn.</summary>
-    public const int FontBaseSize = 64;
+    public const int FontBaseSize = FontGlyphs.BaseSize;
 
-    private const int GlyphPadding = 4;
+    private const int GlyphPadding = FontGlyphs.Padding;
     private const int WhiteBlock = 16;
 
     private SheetImage(Image pixels, GlyphInfo* glyphs, Rectangle* glyphRects, int glyphCount, Rectangle white)
@@ -35,15 +35,25 @@ internal sealed unsafe class SheetImage
 
     public static SheetImage Load(string atlasPath, string fontPath)
     {
-        var glyphImage = RasteriseFont(fontPath, out var glyphs, out var rects, out var glyphCount);
+        // The font and the PNG decode side by side; each is tens of milliseconds on its own.
+        var rasterising = Task.Run(() => FontGlyphs.Rasterise(fontPath));
         var atlas = Raylib.LoadImage(atlasPath);
+        FontGlyphs font;
+        try { font = rasterising.GetAwaiter().GetResult(); }
+        catch
+        {
+            Raylib.UnloadImage(atlas);
+            throw;
+        }
         if (!Raylib.IsImageValid(atlas))
         {
-            Raylib.UnloadFontData(glyphs, glyphCount);
-            Raylib.MemFree(rects);
-            Raylib.UnloadImage(glyphImage);
+            font.Free();
             throw AssetException.Unreadable(atlasPath, "a PNG image");
         }
+        var glyphImage = font.Image;
+        var glyphs = font.Glyphs;
+        var rects = font.Rects;
+        var glyphCount = font.Count;
         // The library's own conversions go through floats and take tens of milliseconds; only odd files need them.
         if (atlas.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
         if (glyphImage.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(&glyphImage, PixelFormat.UncompressedGrayAlpha);
@@ -59,6 +69,12 @@ internal sealed unsafe class SheetImage
         var width = Math.Max(Math.Max(atlas.Width, glyphImage.Width), WhiteBlock);
         var height = whiteTop + WhiteBlock;
         var levels = MipmapLevels(width, height, out var bytes);
+        if (bytes > int.MaxValue)
+        {
+            font.Free();
+            Raylib.UnloadImage(atlas);
+            throw AssetException.Unreadable(atlasPath, $"an atlas that fits in memory ({atlas.Width}x{atlas.Height} pixels)");
+        }
         // Zeroed (transparent) memory the library's unload frees; level 0 is written, then the chain below it.
         var data = (byte*)Raylib.MemAlloc((uint)bytes);
         CopyPremultiplied(atlas, data, width);
@@ -80,38 +96,6 @@ internal sealed unsafe class SheetImage
         Raylib.UnloadImage(image.Pixels);
         Raylib.UnloadFontData(image.Glyphs, image.GlyphCount);
         Raylib.MemFree(image.GlyphRects);
-    }
-
-    private static Image RasteriseFont(string fontPath, out GlyphInfo* glyphs, out Rectangle* rects, out int glyphCount)
-    {
-        byte[] data;
-        try { data = File.ReadAllBytes(fontPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw AssetException.Unreadable(fontPath, "a readable file");
-        }
-        var codepoints = Codepoints();
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(bytes, data.Length, FontBaseSize, points, codepoints.Length, FontType.Default);
-        if (glyphs == null) throw AssetException.Unreadable(fontPath, "a TrueType font");
-        glyphCount = codepoints.Length;
-        Rectangle* packed = null;
-        // Skyline packing (method 1) needs about a third fewer rows than plain rows, and rows are upload time.
-        var image = Raylib.GenImageFontAtlas(glyphs, &packed, glyphCount, FontBaseSize, GlyphPadding, 1);
-        rects = packed;
-        return image;
-    }
-
-    // Printable ASCII, Latin-1 and Latin Extended-A (the game's Turkish names), and a little typography.
-    private static int[] Codepoints()
-    {
-        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713];
-        var points = new List<int>(95 + 224 + extra.Length);
-        for (var c = 0x20; c <= 0x7E; c++) points.Add(c);
-        for (var c = 0xA0; c <= 0x17F; c++) points.Add(c);
-        points.AddRange(extra);
-        return points.ToArray();
     }
 
     // The chain runs down to 1x1, halving with integer division, as the upload walks it.
@@ -136,10 +120,15 @@ internal sealed unsafe class SheetImage
             for (var x = 0; x < atlas.Width * 4; x += 4)
             {
                 var a = from[x + 3];
-                to[x] = (byte)((from[x] * a + 127) / 255);
-                to[x + 1] = (byte)((from[x + 1] * a + 127) / 255);
-                to[x + 2] = (byte)((from[x + 2] * a + 127) / 255);
-                to[x + 3] = a;
+                // Most atlas pixels are opaque or empty; the target is already zero where they are empty.
+                if (a == 255) *(uint*)(to + x) = *(uint*)(from + x);
+                else if (a != 0)
+                {
+                    to[x] = (byte)((from[x] * a + 127) / 255);
+                    to[x + 1] = (byte)((from[x + 1] * a + 127) / 255);
+                    to[x + 2] = (byte)((from[x + 2] * a + 127) / 255);
+                    to[x + 3] = a;
+                }
             }
         }
     }
