@@ -24,7 +24,11 @@ internal sealed class MatchHarness : IDisposable
     public CreateFields Fields => World.FindController<CreateFields>()!;
 
     /// <summary>Starts a match at the level (null: no stored level) and runs its first frame.</summary>
-    public static MatchHarness Start(int? level, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960)
+    public static MatchHarness Start(int? level, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960) =>
+        Open("Minesweeper", level, draws, seed, width, height);
+
+    /// <summary>Opens any scene of the game with the level stored, and runs its first frame.</summary>
+    public static MatchHarness Open(string scene, int? level = null, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960)
     {
         var settings = new MemorySettingsStore();
         if (level is { } l) settings.SetInt(CreateFields.LevelKey, l);
@@ -37,7 +41,7 @@ internal sealed class MatchHarness : IDisposable
             Scenes = Content.Value,
             Screen = new ScreenSize(width, height),
         });
-        world.LoadSceneNow("Minesweeper");
+        world.LoadSceneNow(scene);
         var match = new MatchHarness(world);
         match.Frames(1);
         return match;
@@ -78,6 +82,9 @@ internal sealed class MatchHarness : IDisposable
     public void Tap(string tile) => Click(ScreenPointOf(tile));
 
     public void Tap(int index) => Tap(Fields.tiles[index].Name);
+
+    /// <summary>Clicks the centre of a UI object, as drawn.</summary>
+    public void Press(string path) => Click(CentreOf(path));
 
     /// <summary>Presses the mode control where it is drawn.</summary>
     public void PressMode() => Click(CentreOf("Canvas/Controls/ModeButton"));
