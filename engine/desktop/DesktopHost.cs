@@ -16,11 +16,12 @@ public sealed unsafe class DesktopHost : IFrameHost
     private const int SmallestSide = 200;
     private const int ResizeWaitMilliseconds = 500;
 
+    private static int open;
+
     private readonly Sheet sheet;
     private readonly WorldRenderer worldRenderer;
     private readonly UiRenderer uiRenderer;
     private readonly AudioDevice audio = new();
-    private static int open;
     private RenderTexture2D capture;
     private ScreenSize lastDrawn;
     private bool hasFrame;
@@ -270,5 +271,6 @@ public sealed unsafe class DesktopHost : IFrameHost
         decoding.ContinueWith(static t =>
         {
             if (t.IsCompletedSuccessfully) SheetImage.Free(t.Result);
+            else _ = t.Exception; // the failure that matters has already been thrown
         }, TaskScheduler.Default);
 }
