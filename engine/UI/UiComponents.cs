@@ -31,6 +31,9 @@ public sealed class UiLayout
 
     /// <summary>Size in reference pixels, added to the anchors' span on stretching axes.</summary>
     public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>Scales the rectangle about its pivot, and everything inside it, e.g. to fit tall content in landscape.</summary>
+    public float Scale { get; set; } = 1f;
 }
 
 /// <summary>Puts its object in the UI: a rectangle laid out against its parent or the screen.</summary>
@@ -44,6 +47,9 @@ public sealed class UiRect : Component
 
     /// <summary>Screen rectangle as of the last layout.</summary>
     public PixelRect ScreenRect { get; internal set; }
+
+    /// <summary>Screen pixels per reference pixel inside this rectangle, its own and its parents' scales included.</summary>
+    public float PixelScale { get; internal set; } = 1f;
 
     internal override void DescribeState(IDictionary<string, object?> state)
     {

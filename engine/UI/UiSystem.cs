@@ -58,8 +58,13 @@ public sealed class UiSystem
         var own = parent;
         if (rect is not null)
         {
-            own = Place(landscape && rect.Landscape is not null ? rect.Landscape : rect.Portrait, parent, scale, obj.LocalScale.X);
+            var layout = landscape && rect.Landscape is not null ? rect.Landscape : rect.Portrait;
+            // Like a scaled UI element anywhere: its own scale grows it about its pivot, and its children with it.
+            var ownScale = layout.Scale * obj.LocalScale.X;
+            own = Place(layout, parent, scale, ownScale);
             rect.ScreenRect = own;
+            scale *= ownScale;
+            rect.PixelScale = scale;
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) LayoutTree(children[i], own, landscape, scale);

@@ -55,7 +55,7 @@ internal sealed unsafe class UiRenderer
             var area = rect.ScreenRect;
             if (image is not null) DrawImage(image, area, opacity);
             if (toggle is not null) DrawToggle(toggle, area, opacity);
-            if (label is not null) DrawLabel(label, area, opacity);
+            if (label is not null) DrawLabel(label, area, opacity, rect.PixelScale);
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Visit(children[i], opacity, rect);
@@ -94,13 +94,13 @@ internal sealed unsafe class UiRenderer
         Raylib.DrawTextCodepoint(sheet.Font, Tick, at, tickSize, TickColor.WithOpacity(opacity).Premultiplied());
     }
 
-    private void DrawLabel(Label label, PixelRect area, float opacity)
+    private void DrawLabel(Label label, PixelRect area, float opacity, float pixelScale)
     {
         var entry = texts.Get(label);
         if (entry.IsEmpty) return;
         var color = label.Color.WithOpacity(opacity);
         if (color.A == 0) return;
-        var size = label.FontSize * scale;
+        var size = label.FontSize * pixelScale;
         if (size <= 0) return;
         var extent = entry.SizeAtBase * (size / sheet.Font.BaseSize);
         var x = label.Align switch

@@ -1,0 +1,62 @@
+// UI layout: anchors, stretching and pivots in reference pixels, the landscape layout, and scale that reaches children.
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Engine.Tests;
+
+public class UiLayoutTests
+{
+    private static (World World, UiRect Card, UiRect Child, UiRect Bar) Layout(int width, int height, float cardScale = 1)
+    {
+        UiRect card = null!, child = null!, bar = null!;
+        var scenes = new CodeScenes().Add("A", w =>
+        {
+            var canvas = Rect(w, "Canvas", null, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+            // A bar along the top that becomes a column at the left in landscape.
+            bar = Rect(w, "Bar", canvas.Object, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Size = new(0, 100) });
+            bar.Landscape = new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new(0, 1), Pivot = new(0, 0.5f), Size = new(200, 0) };
+            card = Rect(w, "Card", canvas.Object, new UiLayout { Anchor = new(0.5f, 0.5f), Size = new(200, 100), Scale = cardScale });
+            child = Rect(w, "Child", card.Object, new UiLayout { Anchor = new(1, 0), Pivot = new(1, 0), Offset = new(-10, 10), Size = new(50, 20) });
+        });
+        var test = new TestWorld(scenes, "A", screen: new ScreenSize(width, height));
+        test.World.Ui.Layout();
+        return (test.World, card, child, bar);
+    }
+
+    private static UiRect Rect(World world, string name, SceneObject? parent, UiLayout layout)
+    {
+        var obj = world.CreateObject(name, parent);
+        var rect = obj.AddComponent<UiRect>();
+        rect.Portrait = layout;
+        return rect;
+    }
+
+    [Theory]
+    // Portrait at the reference size, then twice as large: everything doubles.
+    [InlineData(540, 960, 170, 430, 200, 100, 310, 440)]
+    [InlineData(1080, 1920, 340, 860, 400, 200, 620, 880)]
+    public void Anchors_pivots_and_offsets_are_reference_pixels(int w, int h, float x, float y, float width, float height, float childX, float childY)
+    {
+        var (_, card, child, _) = Layout(w, h);
+        Assert.Equal(new PixelRect(x, y, width, height), card.ScreenRect);
+        Assert.Equal(new Vector2(childX, childY), new Vector2(child.ScreenRect.X, child.ScreenRect.Y));
+    }
+
+    [Fact]
+    public void Landscape_screens_use_the_landscape_layout()
+    {
+        var (_, _, _, portraitBar) = Layout(540, 960);
+        Assert.Equal(new PixelRect(0, 0, 540, 100), portraitBar.ScreenRect);
+        var (_, _, _, landscapeBar) = Layout(1920, 1080);
+        Assert.Equal(new PixelRect(0, 0, 400, 1080), landscapeBar.ScreenRect);
+    }
+
+    [Fact]
+    public void A_scaled_element_scales_about_its_pivot_and_takes_its_children_along()
+    {
+        var (_, card, child, _) = Layout(540, 960, cardScale: 0.5f);
+        Assert.Equal(new PixelRect(220, 455, 100, 50), card.ScreenRect);
+        Assert.Equal(new PixelRect(320 - 5 - 25, 455 + 5, 25, 10), child.ScreenRect);
+        Assert.Equal(0.5f, child.PixelScale);
+    }
+}
