@@ -16,6 +16,7 @@ public sealed partial class CreateFields
     /// <summary>The win: panel, one fireworks and bubbles copy and one play of the win sound per ship cell.</summary>
     public void Basarili()
     {
+        matchOver = true;
         winPanel?.Show();
         var audio = Object.GetComponent<AudioSource>();
         var at = new Vector3(Object.Position.X, Object.Position.Y, -2);
@@ -36,6 +37,7 @@ public sealed partial class CreateFields
     /// <summary>The loss: the loss panel for three seconds.</summary>
     public void Basarisiz()
     {
+        matchOver = true;
         lostPanel?.Show();
         StartRoutine(BekleAc(3f));
     }

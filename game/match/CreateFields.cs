@@ -166,6 +166,10 @@ public sealed partial class CreateFields : Controller
     public int columnCount;
     public int rowCount;
 
+    // Set by the win and by the loss: a finished match takes no more declarations, so it can be neither won after
+    // losing it nor lost after winning it.
+    public bool matchOver;
+
     /// <summary>The settings key of the chosen level.</summary>
     public const string LevelKey = "Zorluk";
 

@@ -57,7 +57,7 @@ public sealed class TileStats : Controller
             return;
         }
 
-        if (durumTile != 1 || declared) return;
+        if (durumTile != 1 || declared || match.matchOver) return;
         Show(mineSprite);
         if (!isMine)
         {

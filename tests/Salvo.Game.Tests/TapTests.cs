@@ -219,6 +219,39 @@ public class TapTests
     }
 
     [Fact]
+    public void A_lost_match_can_no_longer_be_won_nor_lost_again()
+    {
+        using var match = MatchHarness.Start(0, EasyExample);
+        match.PressMode();
+        match.Tap("00");
+        match.Frames(180);
+        match.PressMode(); // the icon still shows the flag: back to shot mode
+        match.PressMode();
+        Assert.Equal(1, match.Fields.durum);
+        foreach (var cell in new[] { 6, 7, 8, 9, 10, 12, 13, 14, 15, 19, 20, 21, 33, 34 }) match.Tap(cell);
+        match.Tap("01");
+        Assert.False(match.Fields.winPanel!.IsShown);
+        Assert.False(match.Fields.lostPanel!.IsShown);
+        Assert.Equal(0, match.Fields.besliSayisi);
+        Assert.Equal(1, match.Fields.ciftAtisSayisi);
+    }
+
+    [Fact]
+    public void A_won_match_is_not_lost_by_a_later_declaration()
+    {
+        using var match = MatchHarness.Start(0, EasyExample);
+        match.PressMode();
+        foreach (var cell in new[] { 6, 7, 8, 9, 10, 12, 13, 14, 15, 19, 20, 21, 33, 34 }) match.Tap(cell);
+        match.Frames(180);
+        match.PressMode();
+        match.PressMode();
+        Assert.Equal(1, match.Fields.durum);
+        match.Tap("00");
+        Assert.False(match.Fields.lostPanel!.IsShown);
+        Assert.Equal(Color.White, match.Tile("00").GetComponent<SpriteView>()!.Tint);
+    }
+
+    [Fact]
     public void The_mode_control_follows_the_icon_not_the_mode()
     {
         using var match = MatchHarness.Start(0, EasyExample);
