@@ -1,5 +1,6 @@
 // What the command line asked for, checked and typed; the rest of the app reads only this.
 using Salvo.Engine;
+using Salvo.Game;
 
 namespace Salvo.App;
 
@@ -15,15 +16,6 @@ public enum AdsMode
 /// <summary>The launch options of one run.</summary>
 public sealed record AppOptions
 {
-    /// <summary>The menu scene, opened when no --scene is given and the content has it.</summary>
-    public const string MenuScene = "GirisSayfasi";
-
-    /// <summary>The match scene, opened instead while the content has no menu scene.</summary>
-    public const string MatchScene = "Minesweeper";
-
-    /// <summary>The settings key of the chosen level, written by --level.</summary>
-    public const string LevelKey = "Zorluk";
-
     public static readonly ScreenSize DefaultWindow = new(540, 960);
 
     public string? Scene { get; init; }
@@ -40,7 +32,7 @@ public sealed record AppOptions
     public string? FirstScene(Func<string, bool> hasScene)
     {
         if (Scene is not null) return Scene;
-        if (hasScene(MenuScene)) return MenuScene;
-        return hasScene(MatchScene) ? MatchScene : null;
+        if (hasScene(GameNames.MenuScene)) return GameNames.MenuScene;
+        return hasScene(GameNames.MatchScene) ? GameNames.MatchScene : null;
     }
 }

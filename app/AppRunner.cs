@@ -1,6 +1,7 @@
 // Wires a run together: content, settings, random source, world, host, then the script or the window's loop.
 using System.CommandLine;
 using Salvo.Engine;
+using Salvo.Game;
 
 namespace Salvo.App;
 
@@ -84,12 +85,12 @@ public static class AppRunner
 
         var content = GameContent.Load(env.ContentRoot);
         var first = options.FirstScene(content.HasScene)
-            ?? throw new RunFailure(RuntimeFailure, $"the content at {content.ContentRoot} has neither scene \"{AppOptions.MenuScene}\" nor \"{AppOptions.MatchScene}\"");
+            ?? throw new RunFailure(RuntimeFailure, $"the content at {content.ContentRoot} has neither scene \"{GameNames.MenuScene}\" nor \"{GameNames.MatchScene}\"");
         if (!content.HasScene(first))
             throw new RunFailure(UsageError, $"no scene named \"{first}\"; the content has {string.Join(", ", content.SceneNames.Select(n => $"\"{n}\""))}");
 
         var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(env.Variable), env.Error);
-        if (options.Level is { } level) settings.SetInt(AppOptions.LevelKey, level);
+        if (options.Level is { } level) settings.SetInt(GameNames.LevelKey, level);
 
         IRandomSource random = new SeededRandom(options.Seed ?? TimeSeed());
         if (options.Draws is { Count: > 0 } draws) random = new ScriptedRandom(draws, random);

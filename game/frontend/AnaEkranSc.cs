@@ -7,9 +7,6 @@ namespace Salvo.Game;
 /// <summary>Runs the menu scene.</summary>
 public sealed class AnaEkranSc : Controller
 {
-    /// <summary>The match scene.</summary>
-    public const string MatchScene = "Minesweeper";
-
     public UiRect? dunyaArka;
     public Panel? panelUst;
     public Panel? panelOrta;
@@ -39,17 +36,17 @@ public sealed class AnaEkranSc : Controller
         else if (isMiddle is { IsOn: true }) Choose(1, sekil1);
         else if (isDifficult6 is { IsOn: true }) Choose(2, sekil2);
         else if (isDifficult is { IsOn: true }) Choose(3, sekil3);
-        World.Settings.SetInt(CreateFields.LevelKey, kacinci);
+        World.Settings.SetInt(GameNames.LevelKey, kacinci);
     }
 
     /// <summary>Stores the chosen level and opens the match.</summary>
     public void LoadTheLevel()
     {
         ActiveToggle();
-        World.LoadScene(MatchScene);
+        World.LoadScene(GameNames.MatchScene);
     }
 
-    public void LoadTheInfo() => World.LoadScene(CreateFields.InfoScene);
+    public void LoadTheInfo() => World.LoadScene(GameNames.InfoScene);
 
     /// <summary>Erases the settings store and ends the application.</summary>
     public void QuitFromApp()

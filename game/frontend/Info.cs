@@ -7,5 +7,5 @@ namespace Salvo.Game;
 public sealed class Info : Controller
 {
     /// <summary>Back to the menu scene.</summary>
-    public void Git() => World.LoadScene(CreateFields.MenuScene);
+    public void Git() => World.LoadScene(GameNames.MenuScene);
 }

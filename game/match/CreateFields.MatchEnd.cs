@@ -7,12 +7,6 @@ namespace Salvo.Game;
 
 public sealed partial class CreateFields
 {
-    /// <summary>The menu scene.</summary>
-    public const string MenuScene = "GirisSayfasi";
-
-    /// <summary>The info scene.</summary>
-    public const string InfoScene = "Scene1";
-
     /// <summary>The win: panel, one fireworks and bubbles copy and one play of the win sound per ship cell.</summary>
     public void Basarili()
     {
@@ -69,9 +63,9 @@ public sealed partial class CreateFields
         HidePanels();
     }
 
-    public void AnaMenu() => World.LoadScene(MenuScene);
+    public void AnaMenu() => World.LoadScene(GameNames.MenuScene);
 
-    public void InfoyaGit() => World.LoadScene(InfoScene);
+    public void InfoyaGit() => World.LoadScene(GameNames.InfoScene);
 
     /// <summary>Erases the settings store and ends the application.</summary>
     public void QuitFromApp()

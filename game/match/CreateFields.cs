@@ -170,13 +170,10 @@ public sealed partial class CreateFields : Controller
     // losing it nor lost after winning it.
     public bool matchOver;
 
-    /// <summary>The settings key of the chosen level.</summary>
-    public const string LevelKey = "Zorluk";
-
     protected override void Start()
     {
         atisNo = 0;
-        difficultyLevel = World.Settings.GetInt(LevelKey) ?? 0;
+        difficultyLevel = World.Settings.GetInt(GameNames.LevelKey) ?? 0;
         var badge = difficultyLevel switch { 0 => sekil0, 1 => sekil1, 2 => sekil2, 3 => sekil3, _ => null };
         if (badge is not null && image31 is not null) image31.Sprite = badge;
         columns = rows = difficultyLevel == 3 ? 10 : 6;

@@ -36,7 +36,7 @@ public class FrontendTests
         menu.Press("Canvas/ButtonPanel/PlayButton");
         menu.Frames(1);
         Assert.Equal(Menu, menu.World.CurrentSceneName);
-        Assert.Null(menu.World.Settings.GetInt(CreateFields.LevelKey));
+        Assert.Null(menu.World.Settings.GetInt(GameNames.LevelKey));
     }
 
     [Theory]
@@ -53,7 +53,7 @@ public class FrontendTests
         menu.Press("Canvas/ButtonPanel/PlayButton");
         menu.Frames(1);
         Assert.Equal("Minesweeper", menu.World.CurrentSceneName);
-        Assert.Equal(level, menu.World.Settings.GetInt(CreateFields.LevelKey));
+        Assert.Equal(level, menu.World.Settings.GetInt(GameNames.LevelKey));
         Assert.Equal(level, menu.Fields.difficultyLevel);
     }
 
@@ -66,12 +66,12 @@ public class FrontendTests
         screen.isMiddle!.IsOn = true;
         screen.isEasy!.IsOn = false;
         screen.ActiveToggle();
-        Assert.Equal(1, menu.World.Settings.GetInt(CreateFields.LevelKey));
+        Assert.Equal(1, menu.World.Settings.GetInt(GameNames.LevelKey));
 
         screen.isMiddle.IsOn = screen.isDifficult.IsOn = false;
         menu.World.Settings.DeleteAll();
         screen.ActiveToggle();
-        Assert.Equal(1, menu.World.Settings.GetInt(CreateFields.LevelKey));
+        Assert.Equal(1, menu.World.Settings.GetInt(GameNames.LevelKey));
         Assert.Equal("badge_medium", screen.image31!.Sprite!.Name);
     }
 

@@ -31,7 +31,7 @@ internal sealed class MatchHarness : IDisposable
     public static MatchHarness Open(string scene, int? level = null, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960)
     {
         var settings = new MemorySettingsStore();
-        if (level is { } l) settings.SetInt(CreateFields.LevelKey, l);
+        if (level is { } l) settings.SetInt(GameNames.LevelKey, l);
         IRandomSource random = new SeededRandom(seed);
         if (draws is not null) random = new ScriptedRandom(draws, random);
         var world = new World(new WorldServices
