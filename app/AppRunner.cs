@@ -1,5 +1,6 @@
 // Wires a run together: content, settings, random source, world, host, then the script or the window's loop.
 using System.CommandLine;
+using Salvo.Ads;
 using Salvo.Engine;
 using Salvo.Game;
 
@@ -84,6 +85,7 @@ public static class AppRunner
         }
 
         var content = GameContent.Load(env.ContentRoot);
+        var adSettings = GameContent.LoadAds(content);
         var first = options.FirstScene(content.HasScene)
             ?? throw new RunFailure(RuntimeFailure, $"the content at {content.ContentRoot} has neither scene \"{GameNames.MenuScene}\" nor \"{GameNames.MatchScene}\"");
         if (!content.HasScene(first))
@@ -95,13 +97,21 @@ public static class AppRunner
         IRandomSource random = new SeededRandom(options.Seed ?? TimeSeed());
         if (options.Draws is { Count: > 0 } draws) random = new ScriptedRandom(draws, random);
 
+        var ads = new HouseAds(adSettings, LoadMode(options.Ads), content.Sprites);
         var world = new World(new WorldServices
         {
             Random = random,
             Settings = settings,
             Scenes = content,
             Screen = options.Window,
+            Extras = new Dictionary<Type, object>
+            {
+                [typeof(HouseAds)] = ads,
+                [typeof(IAdvertLog)] = ads,
+                [typeof(IAdvertOverlay)] = ads,
+            },
         });
+        ads.Attach(world);
 
         using var host = Hosts.Create(options, world, content);
         world.LoadSceneNow(first);
@@ -124,7 +134,15 @@ public static class AppRunner
         return Ok;
     }
 
-    private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
+    private static AdLoadMode LoadMode(AdsMode mode) => mode switch
+    {
+        AdsMode.Instant => AdLoadMode.Instant,
+        AdsMode.Never => AdLoadMode.Never,
+        AdsMode.Fail => AdLoadMode.Fail,
+        _ => AdLoadMode.Normal,
+    };
+
+        private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
 }
 
 /// <summary>A failure reported as its lines on standard error and an exit code.</summary>

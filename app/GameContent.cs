@@ -1,4 +1,5 @@
 // The game's content folder, loaded with the component types of the engine and the game.
+using Salvo.Ads;
 using Salvo.Engine;
 
 namespace Salvo.App;
@@ -20,6 +21,19 @@ internal static class GameContent
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RunFailure(AppRunner.RuntimeFailure, $"cannot read the content at {root}: {e.Message}");
+        }
+    }
+
+    /// <summary>The advert settings of a loaded content folder; a broken ads file becomes one failure listing its problems.</summary>
+    public static AdSettings LoadAds(ContentLibrary content)
+    {
+        try
+        {
+            return AdSettings.Load(content.ContentRoot, content.Sprites);
+        }
+        catch (AdSettingsException e)
+        {
+            throw new RunFailure(AppRunner.RuntimeFailure, e.Errors.ToArray());
         }
     }
 }

@@ -40,6 +40,7 @@ public sealed partial class CreateFields
     public void GameOver()
     {
         foreach (var tile in tiles) Stats(tile).Explode();
+        World.FindController<ReklamSc>()?.ReklamZamani();
     }
 
     public IEnumerator BekleAc(float zaman)
@@ -54,6 +55,7 @@ public sealed partial class CreateFields
         HidePanels();
         durum = 0;
         foreach (var tile in tiles) Stats(tile).tileRevealed = true;
+        World.FindController<ReklamSc>()?.ReklamZamani();
     }
 
     /// <summary>A new match at the stored level: the scene loads again.</summary>
@@ -70,6 +72,7 @@ public sealed partial class CreateFields
     /// <summary>Erases the settings store and ends the application.</summary>
     public void QuitFromApp()
     {
+        World.FindController<ReklamSc>()?.ReklamKapat();
         World.Settings.DeleteAll();
         World.Quit();
     }

@@ -1,0 +1,233 @@
+// What the adverts look like: UI objects the SDK builds in the world, kept above the scene's own UI.
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Ads;
+
+/// <summary>Small builders for the SDK's UI objects.</summary>
+internal static class AdUi
+{
+    public static readonly Color Ink = new(0x13, 0x30, 0x4A);
+    public static readonly Color Paper = new(0xF4, 0xEB, 0xD9);
+    public static readonly Color Coral = new(0xE8, 0x73, 0x4A);
+    public static readonly Color Amber = new(0xF2, 0xB3, 0x3D);
+
+    public static SceneObject Rect(World world, string name, SceneObject? parent, UiLayout portrait, UiLayout? landscape = null)
+    {
+        var obj = world.CreateObject(name, parent);
+        var rect = obj.AddComponent<UiRect>();
+        rect.Portrait = portrait;
+        rect.Landscape = landscape;
+        return obj;
+    }
+
+    /// <summary>A rectangle with its top edge at a distance from the parent's top, centred across.</summary>
+    public static UiLayout FromTop(float top, float width, float height, float x = 0) =>
+        new() { Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(x, top), Size = new Vector2(width, height) };
+
+    public static UiLayout Fill() => new() { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero };
+
+    public static UiImage Image(SceneObject obj, Sprite? sprite, Color color, bool preserveAspect = false)
+    {
+        var image = obj.AddComponent<UiImage>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.PreserveAspect = preserveAspect;
+        return image;
+    }
+
+    public static Label Text(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Centre)
+    {
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Align = align;
+        return label;
+    }
+
+    // Sprite pixels of a rounded sprite's corner; stretching the whole sprite would blur the corners into ovals.
+    private const int SliceBorder = 16;
+
+    /// <summary>
+    /// A rounded sprite over the object's rectangle with its corners kept at their size (nine images),
+    /// drawn under the object's other children; a missing sprite gives a flat rectangle.
+    /// </summary>
+    public static void Sliced(SceneObject obj, HouseAds sdk, string spriteName, Color color, float corner)
+    {
+        var sprite = sdk.SpriteNamed(spriteName);
+        if (sprite is null || sprite.Width <= 2 * SliceBorder || sprite.Height <= 2 * SliceBorder)
+        {
+            Image(obj, null, color);
+            return;
+        }
+        var parts = sdk.Slices(sprite, SliceBorder);
+        for (var row = 0; row < 3; row++)
+            for (var column = 0; column < 3; column++)
+            {
+                var layout = new UiLayout
+                {
+                    AnchorMin = new Vector2(column / 2f, row / 2f),
+                    AnchorMax = new Vector2(column == 1 ? 1 : column / 2f, row == 1 ? 1 : row / 2f),
+                    Pivot = new Vector2(column / 2f, row / 2f),
+                    Size = new Vector2(column == 1 ? -2 * corner : corner, row == 1 ? -2 * corner : corner),
+                };
+                // The middle row and column stretch between the corners.
+                if (column == 1) layout.AnchorMin = layout.AnchorMin with { X = 0 };
+                if (row == 1) layout.AnchorMin = layout.AnchorMin with { Y = 0 };
+                Image(Rect(obj.World, $"Slice{row * 3 + column}", obj, layout), parts[row * 3 + column], color);
+            }
+    }
+
+    /// <summary>True when a root after this one draws UI, so this one no longer draws over it.</summary>
+    public static bool Covered(SceneObject self, bool yieldToCards)
+    {
+        var roots = self.World.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            var root = roots[i];
+            if (root == self) return false;
+            if (root.IsDestroyed || root.GetComponent<UiRect>() is null) continue;
+            if (yieldToCards && root.GetComponent<InterstitialCard>() is not null) continue;
+            return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>A shown interstitial: a dimmed backdrop that catches the pointer, a card with a house advert, a close control.</summary>
+internal sealed class InterstitialCard : Controller
+{
+    public const string RootName = "HouseInterstitial";
+
+    private Interstitial? interstitial;
+    private HouseInterstitialAd? advert;
+    private SceneObject? closeControl;
+
+    /// <summary>The close control's screen rectangle as of the last layout.</summary>
+    public PixelRect CloseControlRect => closeControl!.GetComponent<UiRect>()!.ScreenRect;
+
+    public static InterstitialCard Build(HouseAds sdk, Interstitial interstitial, HouseInterstitialAd advert)
+    {
+        var world = sdk.World;
+        var root = AdUi.Rect(world, RootName, null, AdUi.Fill());
+        // Created last, so it draws over the scene; kept across a load for as long as it is shown.
+        world.KeepAcrossLoads(root);
+        root.AddComponent<Panel>().Show();
+        AdUi.Image(root, null, new Color(0x06, 0x12, 0x1C, 0xE0));
+        var card = root.AddComponent<InterstitialCard>();
+        card.interstitial = interstitial;
+        card.advert = advert;
+
+        var size = new Vector2(440, 620);
+        // A soft shadow under the card lifts it off the dimmed scene.
+        var shadow = AdUi.Rect(world, "Shadow", root,
+            new UiLayout { Size = size, Offset = new Vector2(0, 8) },
+            new UiLayout { Size = size, Offset = new Vector2(0, 6), Scale = 0.8f });
+        AdUi.Sliced(shadow, sdk, "panel", new Color(0, 0, 0, 0x70), 16);
+        var panel = AdUi.Rect(world, "Card", root, new UiLayout { Size = size }, new UiLayout { Size = size, Scale = 0.8f });
+        AdUi.Sliced(panel, sdk, "panel", AdUi.Paper, 16);
+
+        var tag = AdUi.Rect(world, "Tag", panel, new UiLayout { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(26, 26), Size = new Vector2(200, 22) });
+        AdUi.Text(tag, "HOUSE ADVERT", 15, new Color(0x8A, 0x7A, 0x63), TextAlign.Left);
+
+        card.closeControl = AdUi.Rect(world, "Close", panel, new UiLayout { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Offset = new Vector2(-14, 14), Size = new Vector2(48, 48) });
+        AdUi.Sliced(card.closeControl, sdk, "button", AdUi.Ink, 14);
+        var close = card.closeControl.AddComponent<Button>();
+        close.Target = root;
+        close.Action = $"{nameof(InterstitialCard)}.{nameof(Close)}";
+        AdUi.Text(AdUi.Rect(world, "Text", card.closeControl, AdUi.Fill()), "×", 32, Color.White);
+
+        AdUi.Image(AdUi.Rect(world, "Logo", panel, AdUi.FromTop(66, 300, 75)), sdk.SpriteNamed("logo"), Color.White, preserveAspect: true);
+        AdUi.Image(AdUi.Rect(world, "Picture", panel, AdUi.FromTop(162, 176, 176)), advert.Image, Color.White, preserveAspect: true);
+        AdUi.Text(AdUi.Rect(world, "Headline", panel, AdUi.FromTop(358, 400, 50)), advert.Headline, 36, AdUi.Ink);
+        for (var i = 0; i < advert.Lines.Count; i++)
+            AdUi.Text(AdUi.Rect(world, $"Line{i}", panel, AdUi.FromTop(414 + 32 * i, 400, 30)), advert.Lines[i], 21, new Color(0x4A, 0x62, 0x75));
+
+        var action = AdUi.Rect(world, "Action", panel,
+            new UiLayout { Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -30), Size = new Vector2(360, 58) });
+        AdUi.Sliced(action, sdk, "button", AdUi.Coral, 16);
+        var play = action.AddComponent<Button>();
+        play.Target = root;
+        play.Action = $"{nameof(InterstitialCard)}.{nameof(Close)}";
+        AdUi.Text(AdUi.Rect(world, "Text", action, AdUi.Fill()), advert.Footer, 22, Color.White);
+        return card;
+    }
+
+    /// <summary>The player's close, from the close control or the action button.</summary>
+    public void Close() => interstitial?.CloseByPlayer();
+
+    public void Remove() => World.Destroy(Object);
+
+    protected override void Update()
+    {
+        // A scene loaded (or a banner created) while shown lands above it; build it again on top.
+        if (interstitial is null || advert is null || !AdUi.Covered(Object, yieldToCards: false)) return;
+        var again = Build(interstitial.Sdk, interstitial, advert);
+        interstitial.Rebuilt(again);
+        World.Destroy(Object);
+    }
+}
+
+/// <summary>A banner's strip: full width along its edge, shown while the banner is loaded.</summary>
+internal sealed class BannerStrip : Controller
+{
+    public const string RootName = "HouseBanner";
+
+    /// <summary>Height in reference pixels; the match scene keeps this much of the bottom free.</summary>
+    public const float Height = 58;
+
+    private Banner? banner;
+    private string message = "";
+    private Panel? panel;
+
+    public static BannerStrip Build(HouseAds sdk, Banner banner, string message)
+    {
+        var world = sdk.World;
+        var edge = banner.Position == BannerPosition.Top ? 0f : 1f;
+        var layout = new UiLayout { AnchorMin = new Vector2(0, edge), AnchorMax = new Vector2(1, edge), Pivot = new Vector2(0.5f, edge), Size = new Vector2(0, Height) };
+        var root = AdUi.Rect(world, RootName, null, layout);
+        world.KeepAcrossLoads(root);
+        var strip = root.AddComponent<BannerStrip>();
+        strip.banner = banner;
+        strip.message = message;
+        strip.panel = root.AddComponent<Panel>();
+        strip.panel.Hide();
+        AdUi.Image(root, null, new Color(0x0A, 0x18, 0x26));
+
+        // A coral rule on the side that faces the game.
+        var rule = new UiLayout { AnchorMin = new Vector2(0, 1 - edge), AnchorMax = new Vector2(1, 1 - edge), Pivot = new Vector2(0.5f, 1 - edge), Size = new Vector2(0, 2) };
+        AdUi.Image(AdUi.Rect(world, "Rule", root, rule), null, AdUi.Coral);
+
+        var tag = AdUi.Rect(world, "Tag", root, new UiLayout { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(12, 0), Size = new Vector2(34, 22) });
+        AdUi.Sliced(tag, sdk, "button", AdUi.Amber, 6);
+        AdUi.Text(AdUi.Rect(world, "Text", tag, AdUi.Fill()), "AD", 13, AdUi.Ink);
+
+        AdUi.Image(AdUi.Rect(world, "Logo", root, new UiLayout { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(56, 0), Size = new Vector2(100, 25) }),
+            sdk.SpriteNamed("logo"), Color.White, preserveAspect: true);
+        var text = new UiLayout { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(168, 0), Size = new Vector2(-180, 0) };
+        AdUi.Text(AdUi.Rect(world, "Message", root, text), message, 17, new Color(0xEA, 0xF2, 0xF5), TextAlign.Left);
+        strip.Follow();
+        return strip;
+    }
+
+    public void Remove() => World.Destroy(Object);
+
+    protected override void Update()
+    {
+        if (banner is null) return;
+        Follow();
+        if (!AdUi.Covered(Object, yieldToCards: true)) return;
+        banner.Rebuilt(Build(banner.Sdk, banner, message));
+        World.Destroy(Object);
+    }
+
+    // On screen exactly while loaded: a load that finishes later shows it then.
+    public void Follow()
+    {
+        var loaded = banner!.IsLoaded;
+        if (loaded == panel!.IsShown) return;
+        if (loaded) panel.Show();
+        else panel.Hide();
+    }
+}
