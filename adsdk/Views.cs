@@ -100,9 +100,15 @@ internal sealed class InterstitialCard : Controller
 {
     public const string RootName = "HouseInterstitial";
 
+    // Reference pixels of the card, and the least room left around it on a screen too small for it.
+    private static readonly Vector2 CardSize = new(440, 620);
+    private const float Margin = 40;
+
     private Interstitial? interstitial;
     private HouseInterstitialAd? advert;
     private SceneObject? closeControl;
+    private SceneObject? panel;
+    private SceneObject? shadow;
 
     /// <summary>The close control's screen rectangle as of the last layout.</summary>
     public PixelRect CloseControlRect => closeControl!.GetComponent<UiRect>()!.ScreenRect;
@@ -119,13 +125,10 @@ internal sealed class InterstitialCard : Controller
         card.interstitial = interstitial;
         card.advert = advert;
 
-        var size = new Vector2(440, 620);
         // A soft shadow under the card lifts it off the dimmed scene.
-        var shadow = AdUi.Rect(world, "Shadow", root,
-            new UiLayout { Size = size, Offset = new Vector2(0, 8) },
-            new UiLayout { Size = size, Offset = new Vector2(0, 6), Scale = 0.8f });
-        AdUi.Sliced(shadow, sdk, "panel", new Color(0, 0, 0, 0x70), 16);
-        var panel = AdUi.Rect(world, "Card", root, new UiLayout { Size = size }, new UiLayout { Size = size, Scale = 0.8f });
+        card.shadow = AdUi.Rect(world, "Shadow", root, new UiLayout { Size = CardSize, Offset = new Vector2(0, 8) });
+        AdUi.Sliced(card.shadow, sdk, "panel", new Color(0, 0, 0, 0x70), 16);
+        var panel = card.panel = AdUi.Rect(world, "Card", root, new UiLayout { Size = CardSize });
         AdUi.Sliced(panel, sdk, "panel", AdUi.Paper, 16);
 
         var tag = AdUi.Rect(world, "Tag", panel, new UiLayout { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(26, 26), Size = new Vector2(200, 22) });
@@ -151,6 +154,7 @@ internal sealed class InterstitialCard : Controller
         play.Target = root;
         play.Action = $"{nameof(InterstitialCard)}.{nameof(Close)}";
         AdUi.Text(AdUi.Rect(world, "Text", action, AdUi.Fill()), advert.Footer, 22, Color.White);
+        card.Fit();
         return card;
     }
 
@@ -159,8 +163,20 @@ internal sealed class InterstitialCard : Controller
 
     public void Remove() => World.Destroy(Object);
 
+    // The whole card shrinks to fit a short screen (landscape, or a window nearly square), never grows.
+    private void Fit()
+    {
+        var scale = World.Ui.Scale;
+        var width = World.Screen.Width / scale - Margin;
+        var height = World.Screen.Height / scale - Margin;
+        var fit = MathF.Min(1f, MathF.Min(width / CardSize.X, height / CardSize.Y));
+        panel?.SetUniformScale(fit);
+        shadow?.SetUniformScale(fit);
+    }
+
     protected override void Update()
     {
+        Fit();
         // A scene loaded (or a banner created) while shown lands above it; build it again on top.
         if (interstitial is null || advert is null || !AdUi.Covered(Object, yieldToCards: false)) return;
         var again = Build(interstitial.Sdk, interstitial, advert);

@@ -68,6 +68,24 @@ public class InterstitialTests
         Assert.Equal([.. MatchStart, .. MatchStart], match.Log);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(600, 640)]
+    [InlineData(2560, 1080)]
+    [InlineData(360, 800)]
+    public void The_card_fits_the_screen_with_its_close_control_on_it(int width, int height)
+    {
+        using var match = AdsHarness.Open(AdsHarness.Match, AdLoadMode.Instant, width, height);
+        match.Controller<ReklamSc>().ReklamZamani();
+        match.World.Ui.Layout();
+        var card = match.World.FindObject("HouseInterstitial/Card")!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.InRange(card.X, 0, width - card.Width);
+        Assert.InRange(card.Y, 0, height - card.Height);
+        Assert.True(match.Ads.TryGetCloseControlCentre(out var close));
+        Assert.True(card.Contains(close), $"the close control at {close} lies off the card {card}");
+    }
+
     [Fact]
     public void Closing_it_logs_the_close_and_requests_the_next_advert_at_once()
     {
