@@ -175,8 +175,6 @@ public sealed class Interstitial : HouseAdvert
         Sdk.OnScreen(this);
     }
 
-    internal void Rebuilt(InterstitialCard replacement) => card = replacement;
-
     /// <summary>The player's close: the advert leaves the screen, the log says so, then the event is raised.</summary>
     internal void CloseByPlayer()
     {
@@ -218,8 +216,6 @@ public sealed class Banner : HouseAdvert
     public bool IsLoaded => State == AdState.Loaded;
 
     private protected override string Kind => "banner";
-
-    internal void Rebuilt(BannerStrip replacement) => strip = replacement;
 
     // An instant load shows the strip in the frame of the call, not one later.
     private protected override void LoadAsked() => strip?.Follow();

@@ -1,4 +1,4 @@
-// What the adverts look like: UI objects the SDK builds in the world, kept above the scene's own UI.
+// What the adverts look like: UI objects the SDK builds in the world, on layers above the scene's own UI.
 using System.Numerics;
 using Salvo.Engine;
 
@@ -79,20 +79,11 @@ internal static class AdUi
             }
     }
 
-    /// <summary>True when a root after this one draws UI, so this one no longer draws over it.</summary>
-    public static bool Covered(SceneObject self, bool yieldToCards)
-    {
-        var roots = self.World.Roots;
-        for (var i = roots.Count - 1; i >= 0; i--)
-        {
-            var root = roots[i];
-            if (root == self) return false;
-            if (root.IsDestroyed || root.GetComponent<UiRect>() is null) continue;
-            if (yieldToCards && root.GetComponent<InterstitialCard>() is not null) continue;
-            return true;
-        }
-        return false;
-    }
+    /// <summary>UI layer of the banner strip: over every scene, under a shown interstitial.</summary>
+    public const int BannerLayer = 100;
+
+    /// <summary>UI layer of a shown interstitial: over everything.</summary>
+    public const int InterstitialLayer = 200;
 }
 
 /// <summary>A shown interstitial: a dimmed backdrop that catches the pointer, a card with a house advert, a close control.</summary>
@@ -105,7 +96,6 @@ internal sealed class InterstitialCard : Controller
     private const float Margin = 40;
 
     private Interstitial? interstitial;
-    private HouseInterstitialAd? advert;
     private SceneObject? closeControl;
     private SceneObject? panel;
     private SceneObject? shadow;
@@ -117,13 +107,13 @@ internal sealed class InterstitialCard : Controller
     {
         var world = sdk.World;
         var root = AdUi.Rect(world, RootName, null, AdUi.Fill());
-        // Created last, so it draws over the scene; kept across a load for as long as it is shown.
+        root.GetComponent<UiRect>()!.Layer = AdUi.InterstitialLayer;
+        // Kept across a load for as long as it is shown.
         world.KeepAcrossLoads(root);
         root.AddComponent<Panel>().Show();
         AdUi.Image(root, null, new Color(0x06, 0x12, 0x1C, 0xE0));
         var card = root.AddComponent<InterstitialCard>();
         card.interstitial = interstitial;
-        card.advert = advert;
 
         // A soft shadow under the card lifts it off the dimmed scene.
         card.shadow = AdUi.Rect(world, "Shadow", root, new UiLayout { Size = CardSize, Offset = new Vector2(0, 8) });
@@ -174,15 +164,7 @@ internal sealed class InterstitialCard : Controller
         shadow?.SetUniformScale(fit);
     }
 
-    protected override void Update()
-    {
-        Fit();
-        // A scene loaded (or a banner created) while shown lands above it; build it again on top.
-        if (interstitial is null || advert is null || !AdUi.Covered(Object, yieldToCards: false)) return;
-        var again = Build(interstitial.Sdk, interstitial, advert);
-        interstitial.Rebuilt(again);
-        World.Destroy(Object);
-    }
+    protected override void Update() => Fit();
 }
 
 /// <summary>A banner's strip: full width along its edge, shown while the banner is loaded.</summary>
@@ -194,7 +176,6 @@ internal sealed class BannerStrip : Controller
     public const float Height = 58;
 
     private Banner? banner;
-    private string message = "";
     private Panel? panel;
 
     public static BannerStrip Build(HouseAds sdk, Banner banner, string message)
@@ -203,10 +184,10 @@ internal sealed class BannerStrip : Controller
         var edge = banner.Position == BannerPosition.Top ? 0f : 1f;
         var layout = new UiLayout { AnchorMin = new Vector2(0, edge), AnchorMax = new Vector2(1, edge), Pivot = new Vector2(0.5f, edge), Size = new Vector2(0, Height) };
         var root = AdUi.Rect(world, RootName, null, layout);
+        root.GetComponent<UiRect>()!.Layer = AdUi.BannerLayer;
         world.KeepAcrossLoads(root);
         var strip = root.AddComponent<BannerStrip>();
         strip.banner = banner;
-        strip.message = message;
         strip.panel = root.AddComponent<Panel>();
         strip.panel.Hide();
         AdUi.Image(root, null, new Color(0x0A, 0x18, 0x26));
@@ -231,11 +212,7 @@ internal sealed class BannerStrip : Controller
 
     protected override void Update()
     {
-        if (banner is null) return;
-        Follow();
-        if (!AdUi.Covered(Object, yieldToCards: true)) return;
-        banner.Rebuilt(Build(banner.Sdk, banner, message));
-        World.Destroy(Object);
+        if (banner is not null) Follow();
     }
 
     // On screen exactly while loaded: a load that finishes later shows it then.

@@ -45,6 +45,9 @@ public sealed class UiRect : Component
     /// <summary>The layout when the screen is wider than tall, if it differs.</summary>
     public UiLayout? Landscape { get; set; }
 
+    /// <summary>On a root: higher layers draw over lower ones and catch the pointer first; within a layer, later roots are on top.</summary>
+    public int Layer { get; set; }
+
     /// <summary>Screen rectangle as of the last layout.</summary>
     public PixelRect ScreenRect { get; internal set; }
 

@@ -13,6 +13,7 @@ public sealed class UiSystem
     public const float ReferenceShortSide = 540f;
 
     private readonly World world;
+    private readonly List<SceneObject> ordered = new();
 
     internal UiSystem(World world) => this.world = world;
 
@@ -33,7 +34,7 @@ public sealed class UiSystem
     public UiHit HitTest(Vector2 point)
     {
         Layout();
-        var roots = world.Roots;
+        var roots = RootsInDrawOrder();
         for (var i = roots.Count - 1; i >= 0; i--)
         {
             var hit = HitTree(roots[i], point, true, true);
@@ -41,6 +42,24 @@ public sealed class UiSystem
         }
         return default;
     }
+
+    /// <summary>Every root, bottom first: by layer, then in creation order. The list is reused by the next call.</summary>
+    public IReadOnlyList<SceneObject> RootsInDrawOrder()
+    {
+        ordered.Clear();
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            // A stable insertion: almost every root is on layer 0 and simply goes to the end.
+            var layer = LayerOf(roots[i]);
+            var at = ordered.Count;
+            while (at > 0 && LayerOf(ordered[at - 1]) > layer) at--;
+            ordered.Insert(at, roots[i]);
+        }
+        return ordered;
+    }
+
+    private static int LayerOf(SceneObject root) => root.GetComponent<UiRect>()?.Layer ?? 0;
 
     /// <summary>The opacity of an object from the panels above it and its own.</summary>
     public static float EffectiveOpacity(SceneObject obj)

@@ -26,7 +26,7 @@ internal sealed unsafe class UiRenderer
     {
         world.Ui.Layout();
         scale = world.Ui.Scale;
-        var roots = world.Roots;
+        var roots = world.Ui.RootsInDrawOrder();
         for (var i = 0; i < roots.Count; i++) Visit(roots[i], 1f, null);
     }
 

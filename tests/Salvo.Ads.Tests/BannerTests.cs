@@ -122,7 +122,7 @@ public class BannerTests
         using var menu = AdsHarness.Open(AdsHarness.Menu, AdLoadMode.Instant);
         menu.World.LoadScene(AdsHarness.Match);
         menu.Frames(3);
-        var lastUi = menu.World.Roots.Last(r => r.GetComponent<UiRect>() is not null);
+        var lastUi = menu.World.Ui.RootsInDrawOrder().Last(r => r.GetComponent<UiRect>() is not null);
         Assert.Equal("HouseBanner", lastUi.Name);
         Assert.True(lastUi.GetComponent<Panel>()!.IsShown);
     }
@@ -139,7 +139,7 @@ public class BannerTests
         menu.Resize(540, 960);
         menu.Frames(3);
 
-        var ui = menu.World.Roots.Where(r => r.GetComponent<UiRect>() is not null).Select(r => r.Name).ToArray();
+        var ui = menu.World.Ui.RootsInDrawOrder().Where(r => r.GetComponent<UiRect>() is not null).Select(r => r.Name).ToArray();
         Assert.Equal(["HouseBanner", "HouseInterstitial"], ui[^2..]);
         var roots = menu.World.Roots.ToList();
         menu.Frames(10);

@@ -196,7 +196,7 @@ public class InterstitialTests
         var tile = match.Fields.tiles[0];
         match.Tap(tile);
         Assert.False(match.Stats(tile).tileRevealed);
-        var lastUi = match.World.Roots.Last(r => r.GetComponent<UiRect>() is not null);
+        var lastUi = match.World.Ui.RootsInDrawOrder().Last(r => r.GetComponent<UiRect>() is not null);
         Assert.Equal("HouseInterstitial", lastUi.Name);
 
         match.CloseAd();

@@ -59,4 +59,25 @@ public class UiLayoutTests
         Assert.Equal(new PixelRect(320 - 5 - 25, 455 + 5, 25, 10), child.ScreenRect);
         Assert.Equal(0.5f, child.PixelScale);
     }
+
+    [Fact]
+    public void A_higher_layer_draws_over_later_roots_and_catches_the_pointer_first()
+    {
+        var scenes = new CodeScenes().Add("A", w =>
+        {
+            foreach (var (name, layer) in new[] { ("Overlay", 1), ("Scene", 0), ("Later", 0) })
+            {
+                var rect = Rect(w, name, null, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+                rect.Layer = layer;
+                rect.Object.AddComponent<Panel>().Show();
+                rect.Object.AddComponent<Button>();
+            }
+        });
+        var test = new TestWorld(scenes, "A");
+        Assert.Equal(new[] { "Scene", "Later", "Overlay" }, test.World.Ui.RootsInDrawOrder().Select(r => r.Name));
+        string? Hit() => test.World.Ui.HitTest(new Vector2(10, 10)).Control?.Object.Name;
+        Assert.Equal("Overlay", Hit());
+        test.World.FindObject("Overlay")!.GetComponent<Panel>()!.Hide();
+        Assert.Equal("Later", Hit());
+    }
 }
