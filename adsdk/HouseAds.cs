@@ -17,7 +17,6 @@ public sealed class HouseAds : IAdvertLog, IAdvertOverlay
     private readonly List<string> log = new();
     private readonly List<Interstitial> onScreen = new();
     private readonly IReadOnlyDictionary<string, Sprite> sprites;
-    private readonly Dictionary<string, Sprite[]> slices = new(StringComparer.Ordinal);
     private World? world;
     private int interstitialsShown;
     private int bannersCreated;
@@ -99,20 +98,6 @@ public sealed class HouseAds : IAdvertLog, IAdvertOverlay
 
     // In turn, so every match end shows the next one.
     // Nine parts of a sprite, made once: corners, edges and middle, row by row.
-    internal Sprite[] Slices(Sprite sprite, int border)
-    {
-        if (slices.TryGetValue(sprite.Name, out var parts)) return parts;
-        int[] xs = [sprite.X, sprite.X + border, sprite.X + sprite.Width - border];
-        int[] ys = [sprite.Y, sprite.Y + border, sprite.Y + sprite.Height - border];
-        int[] widths = [border, sprite.Width - 2 * border, border];
-        int[] heights = [border, sprite.Height - 2 * border, border];
-        parts = new Sprite[9];
-        for (var i = 0; i < 9; i++)
-            parts[i] = new Sprite($"{sprite.Name}#{i}", xs[i % 3], ys[i / 3], widths[i % 3], heights[i / 3], sprite.PixelsPerUnit);
-        slices[sprite.Name] = parts;
-        return parts;
-    }
-
     internal HouseInterstitialAd NextInterstitialAd() => Settings.Interstitials[interstitialsShown++ % Settings.Interstitials.Count];
 
     internal string NextBannerMessage() => Settings.Banners[bannersCreated++ % Settings.Banners.Count];

@@ -49,34 +49,12 @@ internal static class AdUi
     // Sprite pixels of a rounded sprite's corner; stretching the whole sprite would blur the corners into ovals.
     private const int SliceBorder = 16;
 
-    /// <summary>
-    /// A rounded sprite over the object's rectangle with its corners kept at their size (nine images),
-    /// drawn under the object's other children; a missing sprite gives a flat rectangle.
-    /// </summary>
+    /// <summary>A rounded sprite over the object's rectangle with its corners drawn at a size of their own; a missing sprite gives a flat rectangle.</summary>
     public static void Sliced(SceneObject obj, HouseAds sdk, string spriteName, Color color, float corner)
     {
-        var sprite = sdk.SpriteNamed(spriteName);
-        if (sprite is null || sprite.Width <= 2 * SliceBorder || sprite.Height <= 2 * SliceBorder)
-        {
-            Image(obj, null, color);
-            return;
-        }
-        var parts = sdk.Slices(sprite, SliceBorder);
-        for (var row = 0; row < 3; row++)
-            for (var column = 0; column < 3; column++)
-            {
-                var layout = new UiLayout
-                {
-                    AnchorMin = new Vector2(column / 2f, row / 2f),
-                    AnchorMax = new Vector2(column == 1 ? 1 : column / 2f, row == 1 ? 1 : row / 2f),
-                    Pivot = new Vector2(column / 2f, row / 2f),
-                    Size = new Vector2(column == 1 ? -2 * corner : corner, row == 1 ? -2 * corner : corner),
-                };
-                // The middle row and column stretch between the corners.
-                if (column == 1) layout.AnchorMin = layout.AnchorMin with { X = 0 };
-                if (row == 1) layout.AnchorMin = layout.AnchorMin with { Y = 0 };
-                Image(Rect(obj.World, $"Slice{row * 3 + column}", obj, layout), parts[row * 3 + column], color);
-            }
+        var image = Image(obj, sdk.SpriteNamed(spriteName), color);
+        image.SliceBorder = SliceBorder;
+        image.SliceSize = corner;
     }
 
     /// <summary>UI layer of the banner strip: over every scene, under a shown interstitial.</summary>

@@ -93,6 +93,12 @@ public sealed class UiImage : Component
     /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Sprite pixels at each edge kept unstretched, so rounded corners stay round; 0 stretches the whole sprite.</summary>
+    public int SliceBorder { get; set; }
+
+    /// <summary>Reference pixels each kept edge is drawn at; 0 draws it at SliceBorder.</summary>
+    public float SliceSize { get; set; }
+
     internal override void DescribeState(IDictionary<string, object?> state)
     {
         state["sprite"] = Sprite;

@@ -53,7 +53,7 @@ internal sealed unsafe class UiRenderer
         if (rect is not null)
         {
             var area = rect.ScreenRect;
-            if (image is not null) DrawImage(image, area, opacity);
+            if (image is not null) DrawImage(image, area, opacity, rect.PixelScale);
             if (toggle is not null) DrawToggle(toggle, area, opacity);
             if (label is not null) DrawLabel(label, area, opacity, rect.PixelScale);
         }
@@ -61,16 +61,22 @@ internal sealed unsafe class UiRenderer
         for (var i = 0; i < children.Count; i++) Visit(children[i], opacity, rect);
     }
 
-    private void DrawImage(UiImage image, PixelRect area, float opacity)
+    private void DrawImage(UiImage image, PixelRect area, float opacity, float pixelScale)
     {
         var color = image.Color.WithOpacity(opacity);
         if (color.A == 0) return;
-        if (image.Sprite is { } sprite)
+        if (image.Sprite is not { } sprite)
+        {
+            Raylib.DrawRectangleRec(ToRectangle(area), color.Premultiplied());
+            return;
+        }
+        if (image.SliceBorder > 0 && 2 * image.SliceBorder < Math.Min(sprite.Width, sprite.Height))
+            DrawSliced(sprite, image.SliceBorder, (image.SliceSize > 0 ? image.SliceSize : image.SliceBorder) * pixelScale, area, color);
+        else
         {
             var target = image.PreserveAspect ? Fit(sprite, area) : area;
             DrawSprite(sprite, target, color);
         }
-        else Raylib.DrawRectangleRec(ToRectangle(area), color.Premultiplied());
     }
 
     private void DrawToggle(Toggle toggle, PixelRect area, float opacity)
@@ -119,6 +125,31 @@ internal sealed unsafe class UiRenderer
     private void DrawSprite(Sprite sprite, PixelRect target, Salvo.Engine.Color color) =>
         Raylib.DrawTexturePro(sheet.Texture, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height),
             ToRectangle(target), Vector2.Zero, 0, color.Premultiplied());
+
+    // Nine quads: corners at their size, edges stretched along one axis, the middle along both.
+    private void DrawSliced(Sprite sprite, int border, float edge, PixelRect area, Salvo.Engine.Color color)
+    {
+        edge = MathF.Min(edge, MathF.Min(area.Width, area.Height) / 2);
+        var tint = color.Premultiplied();
+        for (var row = 0; row < 3; row++)
+        {
+            var (sy, sh) = Span(sprite.Y, sprite.Height, border, row);
+            var (dy, dh) = Span(area.Y, area.Height, edge, row);
+            for (var column = 0; column < 3; column++)
+            {
+                var (sx, sw) = Span(sprite.X, sprite.Width, border, column);
+                var (dx, dw) = Span(area.X, area.Width, edge, column);
+                Raylib.DrawTexturePro(sheet.Texture, new Rectangle(sx, sy, sw, sh), new Rectangle(dx, dy, dw, dh), Vector2.Zero, 0, tint);
+            }
+        }
+    }
+
+    private static (float Start, float Length) Span(float start, float length, float edge, int part) => part switch
+    {
+        0 => (start, edge),
+        1 => (start + edge, length - 2 * edge),
+        _ => (start + length - edge, edge),
+    };
 
     private float GlyphAdvance(int codepoint)
     {
