@@ -1,5 +1,4 @@
 // The advert settings of the content folder (ads/ads.json): identifiers and the house adverts, checked at launch.
-using System.Text.Json;
 using Salvo.Engine;
 
 namespace Salvo.Ads;
@@ -66,11 +65,11 @@ public sealed class AdSettings
     /// <summary>Checks the bytes of an ads file; throws AdSettingsException listing every problem.</summary>
     public static AdSettings Parse(byte[] utf8, IReadOnlyDictionary<string, Sprite> sprites)
     {
-        LineJson root;
-        try { root = LineJson.Parse(utf8); }
-        catch (JsonException e)
+        JsonNode root;
+        try { root = JsonLines.Parse(utf8); }
+        catch (JsonSyntaxException e)
         {
-            throw new AdSettingsException([$"{FileName}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {Trimmed(e.Message)}"]);
+            throw new AdSettingsException([$"{FileName}:{e.Line}: not valid JSON: {e.Message}"]);
         }
         var errors = new List<string>();
         var settings = Read(root, sprites, errors);
@@ -78,9 +77,9 @@ public sealed class AdSettings
         return settings;
     }
 
-    private static AdSettings? Read(LineJson root, IReadOnlyDictionary<string, Sprite> sprites, List<string> errors)
+    private static AdSettings? Read(JsonNode root, IReadOnlyDictionary<string, Sprite> sprites, List<string> errors)
     {
-        if (root.Kind != LineJsonKind.Object)
+        if (root.Kind != JsonKind.Object)
         {
             errors.Add($"{FileName}:{root.Line}: expected an object of {string.Join(", ", Keys)}, found {root.Describe()}");
             return null;
@@ -109,9 +108,9 @@ public sealed class AdSettings
         };
     }
 
-    private static HouseInterstitialAd? Advert(LineJson node, string at, IReadOnlyDictionary<string, Sprite> sprites, List<string> errors)
+    private static HouseInterstitialAd? Advert(JsonNode node, string at, IReadOnlyDictionary<string, Sprite> sprites, List<string> errors)
     {
-        if (node.Kind != LineJsonKind.Object)
+        if (node.Kind != JsonKind.Object)
         {
             errors.Add($"{FileName}:{node.Line}: {at}: expected an object of {string.Join(", ", AdvertKeys)}, found {node.Describe()}");
             return null;
@@ -130,7 +129,7 @@ public sealed class AdSettings
         Sprite? image = null;
         if (!values.TryGetValue("image", out var imageNode))
             errors.Add($"{FileName}:{node.Line}: {at}: missing \"image\"");
-        else if (imageNode.Kind == LineJsonKind.Null) { }
+        else if (imageNode.Kind == JsonKind.Null) { }
         else if (TextValue(imageNode, $"{at}.image", errors) is { } name && !sprites.TryGetValue(name, out image))
             errors.Add($"{FileName}:{imageNode.Line}: {at}.image: no sprite \"{name}\" in the atlas");
 
@@ -138,9 +137,9 @@ public sealed class AdSettings
     }
 
     // The members of an object by key; unknown and repeated keys are errors.
-    private static Dictionary<string, LineJson> Members(LineJson node, string[] keys, string what, List<string> errors)
+    private static Dictionary<string, JsonNode> Members(JsonNode node, string[] keys, string what, List<string> errors)
     {
-        var values = new Dictionary<string, LineJson>(StringComparer.Ordinal);
+        var values = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
         foreach (var (name, line, value) in node.Members)
         {
             if (Array.IndexOf(keys, name) < 0)
@@ -151,7 +150,7 @@ public sealed class AdSettings
         return values;
     }
 
-    private static string? Text(Dictionary<string, LineJson> values, string key, LineJson owner, List<string> errors, string? at = null)
+    private static string? Text(Dictionary<string, JsonNode> values, string key, JsonNode owner, List<string> errors, string? at = null)
     {
         var where = at is null ? key : $"{at}.{key}";
         if (values.TryGetValue(key, out var node)) return TextValue(node, where, errors);
@@ -159,31 +158,24 @@ public sealed class AdSettings
         return null;
     }
 
-    private static string? TextValue(LineJson node, string where, List<string> errors)
+    private static string? TextValue(JsonNode node, string where, List<string> errors)
     {
-        if (node.Kind == LineJsonKind.String && node.Text.Trim().Length > 0) return node.Text;
+        if (node.Kind == JsonKind.String && node.Text.Trim().Length > 0) return node.Text;
         errors.Add($"{FileName}:{node.Line}: {where}: expected a non-empty text, found {node.Describe()}");
         return null;
     }
 
     // The items of a non-empty array with their names for messages, e.g. "interstitials[1]".
-    private static List<(LineJson Item, string At)> List(Dictionary<string, LineJson> values, string key, LineJson owner, List<string> errors, string? at = null)
+    private static List<(JsonNode Item, string At)> List(Dictionary<string, JsonNode> values, string key, JsonNode owner, List<string> errors, string? at = null)
     {
         var where = at is null ? key : $"{at}.{key}";
-        var items = new List<(LineJson, string)>();
+        var items = new List<(JsonNode, string)>();
         if (!values.TryGetValue(key, out var node))
             errors.Add($"{FileName}:{owner.Line}: missing \"{key}\"{(at is null ? "" : $" in {at}")}");
-        else if (node.Kind != LineJsonKind.Array || node.Items.Count == 0)
-            errors.Add($"{FileName}:{node.Line}: {where}: expected a non-empty array, found {(node.Kind == LineJsonKind.Array ? "an empty one" : node.Describe())}");
+        else if (node.Kind != JsonKind.Array || node.Items.Count == 0)
+            errors.Add($"{FileName}:{node.Line}: {where}: expected a non-empty array, found {(node.Kind == JsonKind.Array ? "an empty one" : node.Describe())}");
         else
             for (var i = 0; i < node.Items.Count; i++) items.Add((node.Items[i], $"{where}[{i}]"));
         return items;
-    }
-
-    // The reader's message ends with its own position, which the line number already says.
-    private static string Trimmed(string message)
-    {
-        var at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (at >= 0 ? message[..at] : message).TrimEnd();
     }
 }

@@ -5,13 +5,14 @@ using System.Text.Json;
 
 namespace Salvo.Engine;
 
-internal enum JsonKind { Object, Array, String, Number, True, False, Null }
+/// <summary>The kind of a JSON value.</summary>
+public enum JsonKind { Object, Array, String, Number, True, False, Null }
 
 /// <summary>A key of a JSON object, the line it is on, and its value.</summary>
-internal readonly record struct JsonMember(string Name, int Line, JsonNode Value);
+public readonly record struct JsonMember(string Name, int Line, JsonNode Value);
 
 /// <summary>A JSON value and its 1-based line. Objects keep every key in file order, duplicates included.</summary>
-internal sealed class JsonNode
+public sealed class JsonNode
 {
     private JsonNode(JsonKind kind, int line, string text, IReadOnlyList<JsonNode> items, IReadOnlyList<JsonMember> members)
     {
@@ -30,9 +31,9 @@ internal sealed class JsonNode
     /// <summary>An object's keys in file order; empty for other kinds.</summary>
     public IReadOnlyList<JsonMember> Members { get; }
 
-    public static JsonNode Scalar(JsonKind kind, int line, string text = "") => new(kind, line, text, [], []);
-    public static JsonNode Array(int line, List<JsonNode> items) => new(JsonKind.Array, line, "", items, []);
-    public static JsonNode Object(int line, List<JsonMember> members) => new(JsonKind.Object, line, "", [], members);
+    internal static JsonNode Scalar(JsonKind kind, int line, string text = "") => new(kind, line, text, [], []);
+    internal static JsonNode Array(int line, List<JsonNode> items) => new(JsonKind.Array, line, "", items, []);
+    internal static JsonNode Object(int line, List<JsonMember> members) => new(JsonKind.Object, line, "", [], members);
 
     /// <summary>The value as an error message shows what was found: "six", 3.5, true, null, an array of 2 items, an object.</summary>
     public string Describe() => Kind switch
@@ -50,7 +51,7 @@ internal sealed class JsonNode
 }
 
 /// <summary>Malformed JSON, with the 1-based line the reader stopped at.</summary>
-internal sealed class JsonSyntaxException : Exception
+public sealed class JsonSyntaxException : Exception
 {
     public JsonSyntaxException(int line, string message) : base(message) => Line = line;
 
@@ -58,7 +59,7 @@ internal sealed class JsonSyntaxException : Exception
 }
 
 /// <summary>Parses UTF-8 JSON (comments and trailing commas allowed) into a <see cref="JsonNode"/> tree.</summary>
-internal sealed class JsonLines
+public sealed class JsonLines
 {
     private static readonly JsonReaderOptions Options = new()
     {

@@ -68,7 +68,7 @@ public class AdSettingsTests
     [InlineData("{ \"applicationId\" \"app\" }", "ads/ads.json:1: not valid JSON: ")]
     [InlineData("{\n  \"applicationId\": \"app\",\n  oops\n}", "ads/ads.json:3: not valid JSON: ")]
     [InlineData("", "ads/ads.json:1: not valid JSON: ")]
-    [InlineData("[]", "ads/ads.json:1: expected an object of applicationId, interstitialUnit, bannerUnit, interstitials, banners, found an array")]
+    [InlineData("[]", "ads/ads.json:1: expected an object of applicationId, interstitialUnit, bannerUnit, interstitials, banners, found an empty array")]
     public void A_file_that_is_not_an_object_of_settings_says_where(string text, string expectedStart)
     {
         var error = Assert.Throws<AdSettingsException>(() => AdSettings.Parse(Encoding.UTF8.GetBytes(text), Sprites));
