@@ -43,11 +43,14 @@ public sealed class UiSystem
         return default;
     }
 
-    /// <summary>Every root, bottom first: by layer, then in creation order. The list is reused by the next call.</summary>
+    /// <summary>Every root, bottom first: by layer, then in creation order. A list may be reused by the next call.</summary>
     public IReadOnlyList<SceneObject> RootsInDrawOrder()
     {
-        ordered.Clear();
         var roots = world.Roots;
+        var layered = false;
+        for (var i = 0; i < roots.Count && !layered; i++) layered = LayerOf(roots[i]) != 0;
+        if (!layered) return roots;
+        ordered.Clear();
         for (var i = 0; i < roots.Count; i++)
         {
             // A stable insertion: almost every root is on layer 0 and simply goes to the end.
