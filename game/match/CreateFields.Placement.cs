@@ -48,31 +48,33 @@ public sealed partial class CreateFields
     public void DortluYerlestir()
     {
         dortluSayisi = 0;
-        DrawFreeRow(besliSatirNo, besliSatirNo, besliSatirNo);
-        rastgele1 = Draw(0, 3);
+        PlaceInFreeRow(besliSatirNo, besliSatirNo, besliSatirNo, 3, 4, ShipClass.Four);
         dortluSatirNo = rastgele;
         dortluKolonNo = rastgele1;
-        Mark(Cell(rastgele, rastgele1), 1, 4, ShipClass.Four);
     }
 
     public void UcluYerlestir()
     {
         ucluSayisi = 0;
-        DrawFreeRow(besliSatirNo, dortluSatirNo, dortluSatirNo);
-        rastgele1 = Draw(0, 3);
+        PlaceInFreeRow(besliSatirNo, dortluSatirNo, dortluSatirNo, 3, 3, ShipClass.Three);
         ucluSatirNo = rastgele;
         ucluKolonNo = rastgele1;
-        Mark(Cell(rastgele, rastgele1), 1, 3, ShipClass.Three);
     }
 
     public void IkiliYerlestir()
     {
         ikiliSayisi = 0;
-        DrawFreeRow(besliSatirNo, dortluSatirNo, ucluSatirNo);
-        rastgele1 = Draw(0, 5);
+        PlaceInFreeRow(besliSatirNo, dortluSatirNo, ucluSatirNo, 5, 2, ShipClass.Two);
         ikiliSatirNo = rastgele;
         ikiliKolonNo = rastgele1;
-        Mark(Cell(rastgele, rastgele1), 1, 2, ShipClass.Two);
+    }
+
+    // Rows until one differs from the taken ones, then one start column: a discarded row never costs a column draw.
+    private void PlaceInFreeRow(int taken1, int taken2, int taken3, int columnBound, int length, ShipClass shipClass)
+    {
+        DrawFreeRow(taken1, taken2, taken3);
+        rastgele1 = Draw(0, columnBound);
+        Mark(Cell(rastgele, rastgele1), 1, length, shipClass);
     }
 
     private void DrawFreeRow(int taken1, int taken2, int taken3)
