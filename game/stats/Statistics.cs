@@ -4,7 +4,7 @@ using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>One level's record. Assisted wins are counted apart: they are not in <see cref="Wins"/>, streaks or best shots.</summary>
+/// <summary>One level's record. Assisted wins are counted apart: they are not in <see cref="Wins"/>, streaks or best shots, and they end a streak.</summary>
 public sealed record LevelStats
 {
     public int Matches { get; init; }
