@@ -10,7 +10,8 @@ public sealed class BoardRequest
 
     public BoardRequest(long number)
     {
-        if (!BoardNumbers.IsValid(number)) throw new ArgumentOutOfRangeException(nameof(number), number, BoardNumbers.RangeText);
+        if (!BoardNumbers.IsValid(number))
+            throw new ArgumentOutOfRangeException(nameof(number), number, $"a board number runs from 0 to {BoardNumbers.Bound - 1}");
         pending = number;
     }
 
@@ -28,9 +29,6 @@ public static class BoardNumbers
 {
     /// <summary>Board numbers run from 0 to this bound, excluded.</summary>
     public const long Bound = 10_000_000_000;
-
-    /// <summary>The numbers a player may give, as a message states them.</summary>
-    public const string RangeText = "a board number is a whole number from 0 to 9999999999";
 
     public static bool IsValid(long number) => number is >= 0 and < Bound;
 

@@ -144,29 +144,30 @@ public sealed class StatsStore
         return -1;
     }
 
-    // Null when the entry is not an object of counts that are whole numbers from 0 up.
+    // Null when the entry is not an object of counts that are whole numbers from 0 up (a missing count is 0).
     private static LevelStats? ReadLevel(JsonElement entry)
     {
         if (entry.ValueKind != JsonValueKind.Object) return null;
-        int? Count(string name, bool mayBeNull = false)
+        var bad = false;
+        int Count(string name)
         {
-            if (!entry.TryGetProperty(name, out var value)) return mayBeNull ? null : 0;
-            if (mayBeNull && value.ValueKind == JsonValueKind.Null) return null;
-            return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) && n >= 0 ? n : -1;
+            if (!entry.TryGetProperty(name, out var value)) return 0;
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) && n >= 0) return n;
+            bad = true;
+            return 0;
         }
-        var counts = new[] { Count("matches"), Count("wins"), Count("losses"), Count("streak"), Count("bestStreak"), Count("assistedWins") };
-        var BestShots = Count("bestShots", mayBeNull: true);
-        if (counts.Any(c => c < 0) || BestShots < 0) return null;
-        return new LevelStats
+        int? bestShots = entry.TryGetProperty("bestShots", out var best) && best.ValueKind != JsonValueKind.Null ? Count("bestShots") : null;
+        var stats = new LevelStats
         {
-            Matches = counts[0]!.Value,
-            Wins = counts[1]!.Value,
-            Losses = counts[2]!.Value,
-            Streak = counts[3]!.Value,
-            BestStreak = counts[4]!.Value,
-            AssistedWins = counts[5]!.Value,
-            BestShots = BestShots,
+            Matches = Count("matches"),
+            Wins = Count("wins"),
+            Losses = Count("losses"),
+            Streak = Count("streak"),
+            BestStreak = Count("bestStreak"),
+            BestShots = bestShots,
+            AssistedWins = Count("assistedWins"),
         };
+        return bad ? null : stats;
     }
 
     private void SetAside(string problem)
