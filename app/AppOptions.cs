@@ -21,6 +21,7 @@ public sealed record AppOptions
     public string? Scene { get; init; }
     public int? Level { get; init; }
     public long? Seed { get; init; }
+    public long? Board { get; init; }
     public IReadOnlyList<int>? Draws { get; init; }
     public ScreenSize Window { get; init; } = DefaultWindow;
     public string? SettingsPath { get; init; }
@@ -28,10 +29,11 @@ public sealed record AppOptions
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
 
-    /// <summary>The scene to open first: the one asked for, else the menu, else the match while the menu is not built.</summary>
+    /// <summary>The scene to open first: the one asked for, else the match for a board, else the menu, else the match while the menu is not built.</summary>
     public string? FirstScene(Func<string, bool> hasScene)
     {
         if (Scene is not null) return Scene;
+        if (Board is not null) return GameNames.MatchScene;
         if (hasScene(GameNames.MenuScene)) return GameNames.MenuScene;
         return hasScene(GameNames.MatchScene) ? GameNames.MatchScene : null;
     }

@@ -93,27 +93,33 @@ public static class AppRunner
 
         var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(env.Variable), env.Error);
         if (options.Level is { } level) settings.SetInt(GameNames.LevelKey, level);
+        var stats = new StatsStore(StatsStore.BesideSettings(settings.Path), env.Error);
+        var clipboard = new Clipboard();
 
         IRandomSource random = new SeededRandom(options.Seed ?? TimeSeed());
         if (options.Draws is { Count: > 0 } draws) random = new ScriptedRandom(draws, random);
 
         var ads = new HouseAds(adSettings, LoadMode(options.Ads), content.Sprites);
+        var extras = new Dictionary<Type, object>
+        {
+            [typeof(HouseAds)] = ads,
+            [typeof(IAdvertLog)] = ads,
+            [typeof(IAdvertOverlay)] = ads,
+            [typeof(StatsStore)] = stats,
+            [typeof(Clipboard)] = clipboard,
+        };
+        if (options.Board is { } board) extras[typeof(BoardRequest)] = new BoardRequest(board);
         var world = new World(new WorldServices
         {
             Random = random,
             Settings = settings,
             Scenes = content,
             Screen = options.Window,
-            Extras = new Dictionary<Type, object>
-            {
-                [typeof(HouseAds)] = ads,
-                [typeof(IAdvertLog)] = ads,
-                [typeof(IAdvertOverlay)] = ads,
-            },
+            Extras = extras,
         });
         ads.Attach(world);
 
-        using var host = Hosts.Create(options, world, content);
+        using var host = Hosts.Create(options, world, content, clipboard);
         world.LoadSceneNow(first);
 
         if (script is null)
@@ -142,7 +148,7 @@ public static class AppRunner
         _ => AdLoadMode.Normal,
     };
 
-        private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
+    private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
 }
 
 /// <summary>A failure reported as its lines on standard error and an exit code.</summary>

@@ -4,6 +4,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
 using Salvo.Engine;
+using Salvo.Game;
 
 namespace Salvo.App;
 
@@ -13,6 +14,7 @@ internal sealed class CommandLine
     private readonly Option<string?> scene = new("--scene") { Description = "open this scene first instead of \"GirisSayfasi\"", HelpName = "NAME" };
     private readonly Option<int?> level = new("--level") { Description = "write N under \"Zorluk\" in the settings store at launch", HelpName = "N" };
     private readonly Option<long?> seed = new("--seed") { Description = "seed the random source; the same seed, script and screen size give the same run", HelpName = "N" };
+    private readonly Option<long?> board = new("--board") { Description = "play board number N at the stored level (the same N gives the same fleet everywhere)", HelpName = "N" };
     private readonly Option<int[]?> draws = new("--draws") { Description = "the first random draws return these values in order", HelpName = "a,b,c" };
     private readonly Option<ScreenSize?> window = new("--window") { Description = "screen size in pixels (default 540x960, portrait)", HelpName = "WxH" };
     private readonly Option<string?> settings = new("--settings") { Description = "the settings store file", HelpName = "FILE" };
@@ -27,13 +29,14 @@ internal sealed class CommandLine
     {
         level.CustomParser = r => ParseWhole(r, "--level", int.MinValue, int.MaxValue) is { } n ? (int)n : null;
         seed.CustomParser = r => ParseWhole(r, "--seed", long.MinValue, long.MaxValue);
+        board.CustomParser = ParseBoard;
         draws.CustomParser = ParseDraws;
         window.CustomParser = ParseWindow;
         ads.CustomParser = ParseAds;
 
         Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
         foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { scene, level, seed, draws, window, settings, ads, headless, script, version })
+        foreach (var option in new Option[] { scene, level, seed, board, draws, window, settings, ads, headless, script, version })
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
@@ -62,6 +65,7 @@ internal sealed class CommandLine
         Scene = result.GetValue(scene),
         Level = result.GetValue(level),
         Seed = result.GetValue(seed),
+        Board = result.GetValue(board),
         Draws = result.GetValue(draws),
         Window = result.GetValue(window) ?? AppOptions.DefaultWindow,
         SettingsPath = result.GetValue(settings),
@@ -77,6 +81,16 @@ internal sealed class CommandLine
         if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
             return value;
         result.AddError($"{name} needs a whole number, not \"{text}\"");
+        return null;
+    }
+
+    private static long? ParseBoard(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && BoardNumbers.IsValid(value))
+            return value;
+        result.AddError($"--board needs a board number, a whole number from 0 to {BoardNumbers.Bound - 1}, not \"{text}\"");
         return null;
     }
 

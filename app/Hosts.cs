@@ -8,12 +8,14 @@ namespace Salvo.App;
 internal static class Hosts
 {
     /// <summary>The headless host, or a window; a window that cannot open is a one-line failure.</summary>
-    public static IFrameHost Create(AppOptions options, World world, ContentLibrary content)
+    public static IFrameHost Create(AppOptions options, World world, ContentLibrary content, Clipboard clipboard)
     {
         if (options.Headless) return new HeadlessHost(world);
         try
         {
-            return new DesktopHost(world, content.AtlasImagePath, content.FontPath);
+            var window = new DesktopHost(world, content.AtlasImagePath, content.FontPath);
+            clipboard.Connect(DesktopClipboard.SetText);
+            return window;
         }
         catch (DesktopHostException e)
         {

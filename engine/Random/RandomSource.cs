@@ -6,12 +6,19 @@ public interface IRandomSource
 {
     /// <summary>A uniformly random integer in [min, max), max excluded.</summary>
     int Range(int min, int max);
+
+    /// <summary>A fresh seed in [0, bound) for a generator of its own; scripted draws are never spent on it.</summary>
+    long NextSeed(long bound);
+
+    /// <summary>A generator seeded by <paramref name="seed"/>, behind whatever scripted draws this source still holds.</summary>
+    IRandomSource Reseeded(long seed);
 }
 
 /// <summary>A seeded generator: the same seed gives the same draws on every machine.</summary>
+/// <remarks>Board numbers are seeds of this generator, so its sequence must never change: tests pin it.</remarks>
 public sealed class SeededRandom : IRandomSource
 {
-    // xoshiro-style state kept here rather than System.Random, whose sequence may change between runtimes.
+    // xorshift128+ state kept here rather than System.Random, whose sequence may change between runtimes.
     private ulong s0, s1;
 
     public SeededRandom(long seed)
@@ -24,12 +31,24 @@ public sealed class SeededRandom : IRandomSource
     public int Range(int min, int max)
     {
         if (max <= min) throw new ArgumentOutOfRangeException(nameof(max), $"empty interval [{min}, {max})");
-        var span = (ulong)((long)max - min);
+        return (int)(min + (long)Below((ulong)((long)max - min)));
+    }
+
+    public long NextSeed(long bound)
+    {
+        if (bound <= 0) throw new ArgumentOutOfRangeException(nameof(bound), $"empty interval [0, {bound})");
+        return (long)Below((ulong)bound);
+    }
+
+    public IRandomSource Reseeded(long seed) => new SeededRandom(seed);
+
+    private ulong Below(ulong span)
+    {
         // Rejection keeps the draw exactly uniform.
         var limit = ulong.MaxValue - ulong.MaxValue % span;
         ulong value;
         do value = Next(); while (value >= limit);
-        return (int)(min + (long)(value % span));
+        return value % span;
     }
 
     private ulong Next()
@@ -81,5 +100,29 @@ public sealed class ScriptedRandom : IRandomSource
         if (value < min || value >= max)
             throw new ScriptedDrawException($"draw {next} is {value}, outside the interval [{min}, {max}) the game asked for");
         return value;
+    }
+
+    public long NextSeed(long bound) => after.NextSeed(bound);
+
+    public IRandomSource Reseeded(long seed) =>
+        Remaining > 0 ? new ScriptedFirst(this, after.Reseeded(seed)) : after.Reseeded(seed);
+
+    // The pending scripted draws, counted on the source they came from, then the new generator.
+    private sealed class ScriptedFirst : IRandomSource
+    {
+        private readonly ScriptedRandom scripted;
+        private readonly IRandomSource generator;
+
+        public ScriptedFirst(ScriptedRandom scripted, IRandomSource generator)
+        {
+            this.scripted = scripted;
+            this.generator = generator;
+        }
+
+        public int Range(int min, int max) => scripted.Remaining > 0 ? scripted.Range(min, max) : generator.Range(min, max);
+
+        public long NextSeed(long bound) => scripted.NextSeed(bound);
+
+        public IRandomSource Reseeded(long seed) => scripted.Reseeded(seed);
     }
 }

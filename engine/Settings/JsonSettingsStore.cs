@@ -131,24 +131,18 @@ public sealed class JsonSettingsStore : ISettingsStore
     private void Save()
     {
         if (InMemoryOnly) return;
-        var folder = System.IO.Path.GetDirectoryName(Path)!;
-        var temp = System.IO.Path.Combine(folder, $".{System.IO.Path.GetFileName(Path)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(Path, stream =>
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                     WriteDocument(writer);
                 stream.WriteByte((byte)'\n');
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             InMemoryOnly = true;
-            TryDelete(temp);
             warnings.WriteLine($"salvo: cannot write settings file {Path} ({Reason(e)}); settings live in memory for this run");
         }
     }
@@ -165,12 +159,6 @@ public sealed class JsonSettingsStore : ISettingsStore
             else others[key].WriteTo(writer);
         }
         writer.WriteEndObject();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static string Reason(Exception e) => e.Message.Split('\n')[0].TrimEnd().TrimEnd('.');

@@ -11,6 +11,7 @@ public sealed partial class CreateFields
     public void Basarili()
     {
         matchOver = true;
+        CountWin();
         winPanel?.Show();
         var audio = Object.GetComponent<AudioSource>();
         var at = new Vector3(Object.Position.X, Object.Position.Y, -2);
@@ -32,6 +33,7 @@ public sealed partial class CreateFields
     public void Basarisiz()
     {
         matchOver = true;
+        CountMatch();
         lostPanel?.Show();
         StartRoutine(BekleAc(3f));
     }

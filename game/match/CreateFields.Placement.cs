@@ -1,11 +1,28 @@
 // Fleet placement: the draws and their order decide the board, so a scripted sequence replays it exactly.
+using Salvo.Engine;
+
 namespace Salvo.Game;
 
 public sealed partial class CreateFields
 {
     private enum ShipClass { Two, Three, Four, Five }
 
+    /// <summary>The seed this match's placement draws come from: the same number gives the same fleet everywhere.</summary>
+    public long boardNumber;
+
+    // Only while the fleet is being placed; scripted draws still come first.
+    private IRandomSource? boardDraws;
+
     private void PlaceFleet()
+    {
+        boardNumber = BoardNumbers.ForNewMatch(World);
+        boardDraws = World.Random.Reseeded(boardNumber);
+        PlaceShipsOfLevel();
+        boardDraws = null;
+        World.FindController<BoardNumberView>()?.Show(boardNumber);
+    }
+
+    private void PlaceShipsOfLevel()
     {
         switch (difficultyLevel)
         {
@@ -252,5 +269,5 @@ public sealed partial class CreateFields
 
     private int Step(int orientation) => orientation == 1 ? columnCount : 1;
 
-    private int Draw(int min, int max) => World.Random.Range(min, max);
+    private int Draw(int min, int max) => boardDraws!.Range(min, max);
 }

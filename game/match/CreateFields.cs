@@ -169,6 +169,7 @@ public sealed partial class CreateFields : Controller
     // Set by the win and by the loss: a finished match takes no more declarations, so it can be neither won after
     // losing it nor lost after winning it.
     public bool matchOver;
+    public bool assisted;
 
     protected override void Start()
     {
@@ -201,6 +202,8 @@ public sealed partial class CreateFields : Controller
     /// <summary>Both counter labels show the shot counter.</summary>
     public void CiftAtisSayisiGoster()
     {
+        // The counter moves after a shot or a wrong declaration: from here on the match counts.
+        CountMatch();
         var text = ciftAtisSayisi.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (ciftAtis is not null) ciftAtis.Text = text;
         if (ciftAtisAlt is not null) ciftAtisAlt.Text = text;

@@ -24,11 +24,13 @@ internal sealed class MatchHarness : IDisposable
     public CreateFields Fields => World.FindController<CreateFields>()!;
 
     /// <summary>Starts a match at the level (null: no stored level) and runs its first frame.</summary>
-    public static MatchHarness Start(int? level, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960) =>
-        Open("Minesweeper", level, draws, seed, width, height);
+    public static MatchHarness Start(int? level, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960,
+        IReadOnlyDictionary<Type, object>? services = null) =>
+        Open("Minesweeper", level, draws, seed, width, height, services);
 
     /// <summary>Opens any scene of the game with the level stored, and runs its first frame.</summary>
-    public static MatchHarness Open(string scene, int? level = null, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960)
+    public static MatchHarness Open(string scene, int? level = null, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960,
+        IReadOnlyDictionary<Type, object>? services = null)
     {
         var settings = new MemorySettingsStore();
         if (level is { } l) settings.SetInt(GameNames.LevelKey, l);
@@ -40,6 +42,7 @@ internal sealed class MatchHarness : IDisposable
             Settings = settings,
             Scenes = Content.Value,
             Screen = new ScreenSize(width, height),
+            Extras = services ?? new Dictionary<Type, object>(),
         });
         world.LoadSceneNow(scene);
         var match = new MatchHarness(world);

@@ -130,7 +130,7 @@ public class PlacementTests
         return parts[0] + ":" + string.Join(",", parts[1].Split(',').Select(int.Parse).Order());
     }
 
-    private static string Describe(IReadOnlyDictionary<int, int> fleet) =>
+    internal static string Describe(IReadOnlyDictionary<int, int> fleet) =>
         string.Join(" ", fleet.GroupBy(p => p.Value).OrderByDescending(g => g.Key)
             .Select(g => g.Key + ":" + string.Join(",", g.Select(p => p.Key).Order())));
 

@@ -1,0 +1,38 @@
+// The menu's statistics panel: one line per level from the statistics file.
+using System.Globalization;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>Shows and hides the statistics panel of the menu.</summary>
+public sealed class StatsScreen : Controller
+{
+    public Panel? panel;
+    public Label? easy, medium, hard6, hard10;
+
+    /// <summary>Fills the four lines from the statistics file and shows the panel.</summary>
+    public void Show()
+    {
+        var stats = World.TryGetService<StatsStore>();
+        Label?[] lines = [easy, medium, hard6, hard10];
+        for (var level = 0; level < lines.Length; level++)
+        {
+            if (lines[level] is not { } line) continue;
+            line.Text = Line(StatsStore.LevelNames[level], stats?.Of(level) ?? new LevelStats());
+        }
+        panel?.Show();
+    }
+
+    public void Hide() => panel?.Hide();
+
+    /// <summary>One level's line, as the panel shows it.</summary>
+    public static string Line(string level, LevelStats stats)
+    {
+        if (stats.Matches == 0) return level + ": no matches yet";
+        var text = string.Create(CultureInfo.InvariantCulture, $"{level}: {stats.Wins} won, {stats.Losses} lost");
+        if (stats.AssistedWins > 0) text += string.Create(CultureInfo.InvariantCulture, $", {stats.AssistedWins} assisted");
+        text += string.Create(CultureInfo.InvariantCulture, $" · streak {stats.Streak} (best {stats.BestStreak})");
+        if (stats.BestShots is { } shots) text += string.Create(CultureInfo.InvariantCulture, $" · best {shots} shots");
+        return text;
+    }
+}
