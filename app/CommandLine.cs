@@ -41,8 +41,8 @@ internal sealed class CommandLine
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
-            // Asked of the tokens, not the values: a value with its own error cannot be read here.
-            if (r.GetResult(headless) is not null && r.GetResult(script) is null) r.AddError("--headless needs --script FILE");
+            // The script is asked for as given, not as a value: a value with its own error cannot be read here.
+            if (r.GetValue(headless) && r.GetResult(script) is null) r.AddError("--headless needs --script FILE");
         });
     }
 
