@@ -325,6 +325,22 @@ public class ContentLibraryTests
     }
 
     [Fact]
+    public void RequiredSceneThatIsMissingIsListedAndOneThatIsBrokenOnlyForItsFault()
+    {
+        using var content = new TempContent(new Dictionary<string, string>
+        {
+            ["scenes/Menu.json"] = "{ \"objects\": [] }",
+            ["scenes/Broken.json"] = "{ \"objects\": [ }",
+        });
+        var error = Assert.Throws<ContentException>(() => ContentLibrary.Load(content.Root, [typeof(BoardFixture).Assembly], ["Menu", "Info", "Broken", "Match"]));
+        Assert.Equal([
+            "scenes/Broken.json:1: malformed JSON: '}' is an invalid start of a value.",
+            "scenes/Info.json: missing (the game opens the scene \"Info\")",
+            "scenes/Match.json: missing (the game opens the scene \"Match\")",
+        ], error.Errors);
+    }
+
+    [Fact]
     public void ComponentTypeNamedTwiceAcrossAssembliesFailsTheLoad()
     {
         var builder = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("DuplicateComponents"), AssemblyBuilderAccess.Run);
