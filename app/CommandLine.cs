@@ -31,8 +31,12 @@ internal sealed class CommandLine
         seed.CustomParser = r => ParseWhole(r, "--seed", long.MinValue, long.MaxValue);
         board.CustomParser = ParseBoard;
         draws.CustomParser = ParseDraws;
+        // An array option takes any number of values by default; a second --draws is a mistake, not more draws.
+        draws.Arity = ArgumentArity.ExactlyOne;
         window.CustomParser = ParseWindow;
         ads.CustomParser = ParseAds;
+        settings.CustomParser = r => ParseFileName(r, "--settings");
+        script.CustomParser = r => ParseFileName(r, "--script");
 
         Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
         foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(builtIn);
@@ -40,7 +44,8 @@ internal sealed class CommandLine
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
-            if (r.GetValue(headless) && r.GetValue(script) is null) r.AddError("--headless needs --script FILE");
+            // The script is asked for as given, not as a value: a value with its own error cannot be read here.
+            if (r.GetValue(headless) && r.GetResult(script) is null) r.AddError("--headless needs --script FILE");
         });
     }
 
@@ -120,8 +125,21 @@ internal sealed class CommandLine
             && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
             && width > 0 && height > 0)
-            return new ScreenSize(width, height);
+        {
+            if (width <= ScreenSize.MaxSide && height <= ScreenSize.MaxSide) return new ScreenSize(width, height);
+            result.AddError($"--window {text} is larger than any display: at most {ScreenSize.MaxSide} pixels a side");
+            return null;
+        }
         result.AddError($"--window needs WIDTHxHEIGHT in pixels, both above 0, like 540x960, not \"{text}\"");
+        return null;
+    }
+
+    private static string? ParseFileName(ArgumentResult result, string name)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        if (text.Length > 0) return text;
+        result.AddError($"{name} needs a file name, not an empty one");
         return null;
     }
 

@@ -13,6 +13,9 @@ public static class GameNames
     /// <summary>The info scene.</summary>
     public const string InfoScene = "Scene1";
 
+    /// <summary>Every scene the game opens by name; the content must have them all.</summary>
+    public static readonly IReadOnlyList<string> Scenes = [MenuScene, MatchScene, InfoScene];
+
     /// <summary>The settings key of the chosen level.</summary>
     public const string LevelKey = "Zorluk";
 }

@@ -1,5 +1,6 @@
 // Automation scripts: parsed whole before anything runs, so a typo on the last line costs no run.
 using System.Globalization;
+using System.Text;
 
 namespace Salvo.Engine;
 
@@ -47,18 +48,31 @@ public sealed class Script
     /// <summary>The commands in order.</summary>
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
+    /// <summary>A script longer than this is not a script.</summary>
+    public const int SizeLimit = 1 << 20;
+
     /// <summary>Reads and parses a script file; a missing file or a bad line throws a ScriptException.</summary>
     public static Script Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[]? bytes;
+        try
+        {
+            switch (BoundedFile.KindOf(path))
+            {
+                case PathKind.Missing: throw new FileNotFoundException();
+                case PathKind.Folder: throw new ScriptException($"script file {path} is a folder");
+                case PathKind.Special: throw new ScriptException($"script file {path} is not a regular file");
+            }
+            bytes = BoundedFile.ReadAll(path, SizeLimit);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ScriptException(e is FileNotFoundException or DirectoryNotFoundException
                 ? $"script file not found: {path}"
                 : $"cannot read script file {path}: {e.Message}");
         }
-        return Parse(path, text);
+        if (bytes is null) throw new ScriptException($"script file {path} is larger than {BoundedFile.Describe(SizeLimit)}");
+        return Parse(path, Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'));
     }
 
     /// <summary>Parses a whole script; the first bad line throws a ScriptException naming it.</summary>
@@ -119,6 +133,8 @@ public sealed class Script
                 var width = Count(where, verb, args[0]);
                 var height = Count(where, verb, args[1]);
                 if (width == 0 || height == 0) throw Bad(where, $"resize needs a size above 0, not {width}x{height}");
+                if (width > ScreenSize.MaxSide || height > ScreenSize.MaxSide)
+                    throw Bad(where, $"resize {width} {height} is larger than any display: at most {ScreenSize.MaxSide} pixels a side");
                 return new ScriptCommand(where, ScriptVerb.Resize, X: width, Y: height);
             case "dump":
                 return new ScriptCommand(where, ScriptVerb.Dump, Text: Needs(where, verb, rest, "FILE"));

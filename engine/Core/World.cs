@@ -6,6 +6,9 @@ namespace Salvo.Engine;
 /// <summary>Screen size in pixels.</summary>
 public readonly record struct ScreenSize(int Width, int Height)
 {
+    /// <summary>The largest side a screen size may ask for: more than any display shows, and far from what a GPU refuses.</summary>
+    public const int MaxSide = 16384;
+
     /// <summary>Width divided by height, as a float division.</summary>
     public float Aspect => (float)Width / Height;
 }

@@ -63,9 +63,11 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>
     /// Reads and checks every file of the content folder. Component types are the non-abstract
     /// <see cref="Component"/> subclasses of the given assemblies and the engine, by simple name.
+    /// Every name in <paramref name="requiredScenes"/> must have its scene file: a scene the game opens by name
+    /// is otherwise missed only when the player goes there.
     /// Throws <see cref="ContentException"/> listing every error found.
     /// </summary>
-    public static ContentLibrary Load(string contentRoot, IEnumerable<Assembly> componentAssemblies)
+    public static ContentLibrary Load(string contentRoot, IEnumerable<Assembly> componentAssemblies, IEnumerable<string>? requiredScenes = null)
     {
         var root = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(root)) throw new ContentException([$"{root}: content folder not found"]);
@@ -90,6 +92,10 @@ public sealed class ContentLibrary : ISceneSource
             if (Parse(root, path, errors, out var file) is { } tree
                 && SceneCompiler.CompileScene(tree, file, errors, binder, types) is { } plan)
                 scenes[name] = plan;
+
+        foreach (var name in requiredScenes ?? [])
+            if (!scenes.ContainsKey(name) && !File.Exists(Path.Combine(root, "scenes", name + ".json")))
+                errors.Add(new Site($"scenes/{name}.json"), 0, $"missing (the game opens the scene \"{name}\")");
 
         if (errors.Count > 0) throw new ContentException(errors.Messages.ToArray());
         return new ContentLibrary(root, atlasImage, sprites, clips, fontPath,

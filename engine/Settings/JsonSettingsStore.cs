@@ -1,29 +1,38 @@
 // The settings store on disk: a JSON object of integers, replaced whole on every write so a crash never leaves half a file.
+// Several copies of the game may share the file: each write re-reads it and applies only its own change.
+using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Salvo.Engine;
 
 /// <summary>A settings store kept in a JSON file; a bad or unwritable file costs a warning, never the game.</summary>
-public sealed class JsonSettingsStore : ISettingsStore
+public sealed partial class JsonSettingsStore : ISettingsStore
 {
-    private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    /// <summary>A settings file larger than this is not ours: it is set aside unread.</summary>
+    public const int SizeLimit = 1 << 20;
 
-    // Entries that are not integers read as absent but are written back as found, so nothing is lost.
-    private readonly SortedDictionary<string, JsonElement> others = new(StringComparer.Ordinal);
+    // A temporary file older than this belongs to a write that was cut off, not to one under way.
+    private static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(1);
+
     private readonly TextWriter warnings;
+
+    // What the file held when last read or written: integers, and other JSON kept as its original text so nothing is lost.
+    private Entries entries = new();
 
     /// <summary>Opens the store at a path, reading what is there; problems go to the warnings writer (stderr by default).</summary>
     public JsonSettingsStore(string path, TextWriter? warnings = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         this.warnings = warnings ?? Console.Error;
-        Load();
+        RemoveStaleTemporaryFiles();
+        if (ReadDisk() is { } read) entries = read;
     }
 
     /// <summary>The settings file.</summary>
     public string Path { get; }
 
-    /// <summary>True once a write failed: from then on the store lives in memory only.</summary>
+    /// <summary>True once the file could not be used: from then on the store lives in memory only.</summary>
     public bool InMemoryOnly { get; private set; }
 
     /// <summary>The default file: $XDG_CONFIG_HOME/salvo/settings.json, or ~/.config/salvo/settings.json when unset.</summary>
@@ -41,82 +50,131 @@ public sealed class JsonSettingsStore : ISettingsStore
     }
 
     /// <inheritdoc />
-    public int? GetInt(string key) => values.TryGetValue(key, out var value) ? value : null;
+    public int? GetInt(string key) => entries.Numbers.TryGetValue(key, out var value) ? value : null;
 
     /// <inheritdoc />
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => Change(e =>
     {
-        if (values.TryGetValue(key, out var old) && old == value && !others.ContainsKey(key)) return;
-        values[key] = value;
-        others.Remove(key);
-        Save();
+        e.Numbers[key] = value;
+        e.Others.Remove(key);
+    });
+
+    /// <inheritdoc />
+    public void DeleteAll() => Change(e =>
+    {
+        e.Numbers.Clear();
+        e.Others.Clear();
+    });
+
+    /// <inheritdoc />
+    public IReadOnlyList<KeyValuePair<string, int>> Snapshot() => entries.Numbers.ToList();
+
+    // Applies one change over what is on disk now, so another copy's writes since ours stay as they are.
+    private void Change(Action<Entries> change)
+    {
+        if (InMemoryOnly)
+        {
+            change(entries);
+            return;
+        }
+        var current = ReadDisk();
+        if (InMemoryOnly)
+        {
+            change(entries);
+            return;
+        }
+        var onDisk = current ?? new Entries();
+        var updated = onDisk.Copy();
+        change(updated);
+        entries = updated;
+        if (current is null || !updated.SameAs(onDisk)) Write(updated);
     }
 
-    /// <inheritdoc />
-    public void DeleteAll()
+    /// <summary>The file's entries; null when there is no file, or it was set aside or could not be used (warned).</summary>
+    private Entries? ReadDisk()
     {
-        values.Clear();
-        others.Clear();
-        Save();
-    }
-
-    /// <inheritdoc />
-    public IReadOnlyList<KeyValuePair<string, int>> Snapshot() => values.ToList();
-
-    private void Load()
-    {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(Path))
+            switch (BoundedFile.KindOf(Path))
             {
-                if (Directory.Exists(Path)) throw new IOException("it is a folder");
-                return;
+                case PathKind.Missing:
+                    return null;
+                case PathKind.Folder:
+                    KeepInMemory("is a folder");
+                    return null;
+                case PathKind.Special:
+                    KeepInMemory("is not a regular file");
+                    return null;
             }
-            bytes = File.ReadAllBytes(Path);
+            bytes = BoundedFile.ReadAll(Path, SizeLimit);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetAside($"cannot be read ({Reason(e)})");
-            return;
+            return null;
         }
+        if (bytes is null)
+        {
+            SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
+            return null;
+        }
+        var (read, problem) = Parse(bytes);
+        if (problem is not null) SetAside(problem);
+        return read;
+    }
 
+    private static (Entries? Entries, string? Problem) Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        // Bytes that are not UTF-8 are not JSON: what they meant is unknown, so the whole file is kept aside as it is.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return (null, "is not UTF-8 text");
         try
         {
-            using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false });
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                SetAside("is not a JSON object");
-                return;
-            }
+            using var document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = false });
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return (null, "is not a JSON object");
+            var read = new Entries();
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var number))
                 {
-                    values[property.Name] = number;
-                    others.Remove(property.Name);
+                    read.Numbers[property.Name] = number;
+                    read.Others.Remove(property.Name);
                 }
                 else
                 {
-                    others[property.Name] = property.Value.Clone();
-                    values.Remove(property.Name);
+                    read.Others[property.Name] = property.Value.GetRawText();
+                    read.Numbers.Remove(property.Name);
                 }
             }
+            return (read, null);
         }
         catch (JsonException e)
         {
-            SetAside($"is not valid JSON ({e.Message.Split('\n')[0].TrimEnd()})");
+            return (null, $"is not valid JSON ({e.Message.Split('\n')[0].TrimEnd()})");
         }
+        catch (InvalidOperationException)
+        {
+            // An escaped half of a surrogate pair in a key: valid JSON syntax, but no text a key could be.
+            return (null, "has a key that is not valid text");
+        }
+    }
+
+    private void KeepInMemory(string problem)
+    {
+        if (!InMemoryOnly) warnings.WriteLine($"salvo: settings file {Path} {problem}; left it alone, settings live in memory for this run");
+        InMemoryOnly = true;
     }
 
     private void SetAside(string problem)
     {
-        values.Clear();
-        others.Clear();
         var aside = Path + ".bad";
         try
         {
-            if (Directory.Exists(Path)) throw new IOException("it is a folder");
             File.Move(Path, aside, overwrite: true);
             warnings.WriteLine($"salvo: settings file {Path} {problem}; kept it as {aside} and started with empty settings");
         }
@@ -128,7 +186,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
     }
 
-    private void Save()
+    private void Write(Entries toWrite)
     {
         if (InMemoryOnly) return;
         try
@@ -136,7 +194,7 @@ public sealed class JsonSettingsStore : ISettingsStore
             AtomicFile.Write(Path, stream =>
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    WriteDocument(writer);
+                    toWrite.WriteTo(writer);
                 stream.WriteByte((byte)'\n');
             });
         }
@@ -147,19 +205,64 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
     }
 
-    private void WriteDocument(Utf8JsonWriter writer)
+    // Only names this store itself makes, and only old ones: another copy's write under way keeps its file.
+    private void RemoveStaleTemporaryFiles()
     {
-        writer.WriteStartObject();
-        var keys = new SortedSet<string>(values.Keys, StringComparer.Ordinal);
-        keys.UnionWith(others.Keys);
-        foreach (var key in keys)
+        var folder = System.IO.Path.GetDirectoryName(Path)!;
+        var prefix = $".{System.IO.Path.GetFileName(Path)}.";
+        try
         {
-            writer.WritePropertyName(key);
-            if (values.TryGetValue(key, out var number)) writer.WriteNumberValue(number);
-            else others[key].WriteTo(writer);
+            if (!Directory.Exists(folder)) return;
+            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var name = System.IO.Path.GetFileName(temp);
+                if (!TemporaryTail().IsMatch(name.AsSpan(prefix.Length))) continue;
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) < StaleAge) continue;
+                if (BoundedFile.KindOf(temp) == PathKind.RegularFile) TryDelete(temp);
+            }
         }
-        writer.WriteEndObject();
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    [GeneratedRegex("^[0-9a-f]{32}\\.tmp$")]
+    private static partial Regex TemporaryTail();
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static string Reason(Exception e) => e.Message.Split('\n')[0].TrimEnd().TrimEnd('.');
+
+    /// <summary>The file's contents: integers by key, and every other value as the JSON text it was found as.</summary>
+    private sealed class Entries
+    {
+        public SortedDictionary<string, int> Numbers { get; } = new(StringComparer.Ordinal);
+        public SortedDictionary<string, string> Others { get; } = new(StringComparer.Ordinal);
+
+        public Entries Copy()
+        {
+            var copy = new Entries();
+            foreach (var (key, value) in Numbers) copy.Numbers[key] = value;
+            foreach (var (key, value) in Others) copy.Others[key] = value;
+            return copy;
+        }
+
+        public bool SameAs(Entries other) => Numbers.SequenceEqual(other.Numbers) && Others.SequenceEqual(other.Others);
+
+        public void WriteTo(Utf8JsonWriter writer)
+        {
+            writer.WriteStartObject();
+            var keys = new SortedSet<string>(Numbers.Keys, StringComparer.Ordinal);
+            keys.UnionWith(Others.Keys);
+            foreach (var key in keys)
+            {
+                writer.WritePropertyName(key);
+                if (Numbers.TryGetValue(key, out var number)) writer.WriteNumberValue(number);
+                else writer.WriteRawValue(Others[key], skipInputValidation: true);
+            }
+            writer.WriteEndObject();
+        }
+    }
 }

@@ -1,5 +1,6 @@
 // The bundled font rasterised once at a large size; labels scale these glyphs down (or up) when drawn.
 using Raylib_cs;
+using Salvo.Engine;
 
 namespace Salvo.Desktop;
 
@@ -35,6 +36,9 @@ internal sealed unsafe class FontGlyphs
             throw AssetException.Unreadable(fontPath, "a readable file");
         }
         var codepoints = Codepoints();
+        // The native rasteriser trusts every offset in the file: a corrupt font would crash it, not fail.
+        if (TrueTypeCheck.Problem(data, codepoints, BaseSize) is { } problem)
+            throw AssetException.Unreadable(fontPath, $"a usable TrueType font ({problem})");
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* points = codepoints)

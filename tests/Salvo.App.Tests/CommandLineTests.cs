@@ -32,6 +32,17 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "stray" }, "'stray'")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE")]
     [InlineData(new[] { "--headless", "--script", "missing.txt" }, "script file not found: missing.txt")]
+    [InlineData(new[] { "--window", "16385x960" }, "--window 16385x960 is larger than any display: at most 16384 pixels a side")]
+    [InlineData(new[] { "--window", "2147483647x2147483647" }, "--window 2147483647x2147483647 is larger than any display")]
+    [InlineData(new[] { "--window", "99999999999x1" }, "\"99999999999x1\"")]
+    [InlineData(new[] { "--draws", "1", "--draws", "2" }, "'--draws'")]
+    [InlineData(new[] { "--headless", "--script", "a", "--script", "a" }, "'--script'")]
+    [InlineData(new[] { "--level", "1", "--level", "2" }, "'--level'")]
+    [InlineData(new[] { "--settings", "" }, "--settings needs a file name, not an empty one")]
+    [InlineData(new[] { "--script", "" }, "--script needs a file name, not an empty one")]
+    [InlineData(new[] { "--headless", "--script", "" }, "--script needs a file name, not an empty one")]
+    [InlineData(new[] { "--headless", "--script", "/dev/zero" }, "script file /dev/zero is not a regular file")]
+    [InlineData(new[] { "--headless", "--script", "/" }, "script file / is a folder")]
     public void BadValueIsNamedOnOneLineWithUsageExit(string[] args, string named)
     {
         var result = app.Run(args);
@@ -48,6 +59,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("frames 2\ntap 77", 1, "script.txt:2: tap: no object \"77\"")]
     [InlineData("press-action CreateFields.Nothing", 1, "script.txt:1: press-action: no control calls CreateFields.Nothing")]
     [InlineData("frames 1\nscreenshot shot.png", 1, "script.txt:2: screenshot needs a window: run without --headless")]
+    [InlineData("frames 1\nresize 540 16385", 2, "script.txt:2: resize 540 16385 is larger than any display: at most 16384 pixels a side")]
+    [InlineData("resize 2147483647 2147483647", 2, "script.txt:1: resize 2147483647 2147483647 is larger than any display: at most 16384 pixels a side")]
     public void ScriptErrorNamesTheLine(string script, int exitCode, string message)
     {
         var result = app.Run(WithScript(script, "--scene", "Minesweeper"));
@@ -100,6 +113,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(1, result.ExitCode);
         Assert.Contains(result.ErrorLines, l => l.Contains("Minesweeper.json") && l.Contains("orthographicSise"));
         Assert.DoesNotContain("   at ", result.Error);
+    }
+
+    [Fact]
+    public void MissingSceneFilesAreListedAtLaunchBeforeAnyWindow()
+    {
+        var content = Path.Combine(app.Folder, "content");
+        CopyFolder(Path.Combine(AppHarness.AppFolder, "content"), content);
+        File.Delete(Path.Combine(content, "scenes", "Scene1.json"));
+        File.Delete(Path.Combine(content, "scenes", "GirisSayfasi.json"));
+        app.Variables["SALVO_CONTENT"] = content;
+
+        // No --headless: a launch that got as far as the window would say so instead.
+        var result = app.Run("--scene", "Minesweeper", "--settings", app.PathOf("settings.json"));
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(
+            ["salvo: scenes/GirisSayfasi.json: missing (the game opens the scene \"GirisSayfasi\")",
+             "salvo: scenes/Scene1.json: missing (the game opens the scene \"Scene1\")"],
+            result.ErrorLines);
     }
 
     [Fact]

@@ -96,6 +96,140 @@ public sealed class JsonSettingsStoreTests : IDisposable
         Assert.Equal(1, Open().GetInt("Zorluk"));
     }
 
+    // Files that are not JSON text at all: set aside byte for byte, never parsed into something else.
+    public static TheoryData<string, byte[]> UnreadableBytes => new()
+    {
+        { "a key with bytes that are not UTF-8", [.. "{ \"Zor"u8, 0xFF, 0xFE, .. "luk\": 2 }"u8] },
+        { "a non-integer value with bytes that are not UTF-8", [.. "{ \"Zorluk\": 2, \"odd\": \"a"u8, 0xC3, 0x28, .. "\" }"u8] },
+        { "a key that is half a surrogate pair", [.. "{ \"\\ud800\": 1 }"u8] },
+        { "more than the size limit", [.. "{ \"Zorluk\": 2, \"pad\": \""u8, .. Enumerable.Repeat((byte)'x', JsonSettingsStore.SizeLimit), .. "\" }"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableBytes))]
+    public void UnreadableFileIsKeptAsideByteForByte(string what, byte[] contents)
+    {
+        File.WriteAllBytes(SettingsFile, contents);
+        var store = Open();
+
+        Assert.True(store.Snapshot().Count == 0, what);
+        Assert.Equal(contents, File.ReadAllBytes(SettingsFile + ".bad"));
+        Assert.Contains(SettingsFile + ".bad", Assert.Single(WarningLines));
+
+        // Every later start works: the next write makes a good file and the copy aside stays as it was.
+        store.SetInt("Zorluk", 1);
+        Assert.Equal(1, Open().GetInt("Zorluk"));
+        Assert.Single(WarningLines);
+        Assert.Equal(contents, File.ReadAllBytes(SettingsFile + ".bad"));
+    }
+
+    [Fact]
+    public void FileWithAByteOrderMarkIsRead()
+    {
+        File.WriteAllBytes(SettingsFile, [0xEF, 0xBB, 0xBF, .. "{ \"Zorluk\": 3 }"u8]);
+        var store = Open();
+        Assert.Equal(3, store.GetInt("Zorluk"));
+        Assert.Empty(warnings.ToString());
+        Assert.False(File.Exists(SettingsFile + ".bad"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public async Task SpecialFileIsNeitherOpenedNorMovedAside(string kind)
+    {
+        if (kind == "fifo")
+        {
+            if (RunTool("mkfifo", SettingsFile) is { } reason)
+            {
+                output.WriteLine($"skipped: {reason}");
+                return;
+            }
+        }
+        else File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+
+        // Opening a FIFO blocks until a writer comes: a store that opens it must fail here, not hang the run.
+        var opening = Task.Run(() =>
+        {
+            var store = Open();
+            store.SetInt("Zorluk", 2);
+            return store;
+        });
+        var opened = await opening.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(2, opened.GetInt("Zorluk"));
+        Assert.True(opened.InMemoryOnly);
+        var warning = Assert.Single(WarningLines);
+        Assert.Contains(SettingsFile, warning);
+        Assert.Contains("not a regular file", warning);
+        Assert.False(File.Exists(SettingsFile + ".bad"));
+        Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void StaleTemporaryFilesOfOurOwnAreRemovedAtTheNextStart()
+    {
+        var stale = folder.File($".settings.json.{Guid.NewGuid():N}.tmp");
+        var fresh = folder.File($".settings.json.{Guid.NewGuid():N}.tmp");
+        var others = new[] { folder.File(".settings.json.notours.tmp"), folder.File($".other.json.{Guid.NewGuid():N}.tmp"), folder.File("notes.tmp") };
+        foreach (var file in others.Append(stale).Append(fresh)) File.WriteAllText(file, "{");
+        foreach (var file in others.Append(stale)) File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
+
+        Open();
+
+        Assert.False(File.Exists(stale));
+        // A fresh one may be another copy's write under way.
+        Assert.True(File.Exists(fresh));
+        Assert.All(others, file => Assert.True(File.Exists(file), file));
+    }
+
+    [Fact]
+    public void TwoCopiesOnOneFileKeepEachOthersWrites()
+    {
+        var first = Open();
+        var second = Open();
+
+        first.SetInt("Zorluk", 3);
+        second.SetInt("sound", 1);
+        Assert.Equal([new("Zorluk", 3), new("sound", 1)], Open().Snapshot());
+
+        // One player quits, which erases the store; the other's next write must not bring the old keys back.
+        first.DeleteAll();
+        second.SetInt("sound", 0);
+        Assert.Equal([new("sound", 0)], Open().Snapshot());
+        Assert.Equal([new("sound", 0)], second.Snapshot());
+
+        // An erase is a change of its own too: it leaves what the other copy writes afterwards.
+        second.DeleteAll();
+        first.SetInt("Zorluk", 1);
+        Assert.Equal([new("Zorluk", 1)], Open().Snapshot());
+        Assert.Empty(warnings.ToString());
+    }
+
+    [Fact]
+    public void AnotherCopysNonIntegerValueIsKeptAsWritten()
+    {
+        var store = Open();
+        File.WriteAllText(SettingsFile, "{ \"name\": \"\\u00e7ay \\ud83d\\ude00\", \"Zorluk\": 1 }");
+        store.SetInt("Zorluk", 2);
+        Assert.Contains("\"name\": \"\\u00e7ay \\ud83d\\ude00\"", File.ReadAllText(SettingsFile));
+        Assert.Equal(2, Open().GetInt("Zorluk"));
+    }
+
+    private static string? RunTool(string program, params string[] args)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(program, args);
+            process.WaitForExit();
+            return process.ExitCode == 0 ? null : $"{program} exited {process.ExitCode}";
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return $"{program} is not available: {e.Message}";
+        }
+    }
+
     [Theory]
     [InlineData("1.5")]
     [InlineData("\"3\"")]

@@ -65,7 +65,8 @@ public class ContentLibraryTests
         {
             ["scenes/Main.json"] = MainScene,
             ["templates/Tile.json"] = TileTemplate,
-            ["fonts/b.ttf"] = "", ["fonts/a.ttf"] = "",
+            ["fonts/b.ttf"] = "",
+            ["fonts/a.ttf"] = "",
         });
         var library = content.Load();
         Assert.Equal(["Main"], library.SceneNames);
@@ -321,6 +322,22 @@ public class ContentLibraryTests
             "scenes/B.json:1: malformed JSON: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed.",
         ], error.Errors);
         Assert.Equal(string.Join("\n", error.Errors), error.Message);
+    }
+
+    [Fact]
+    public void RequiredSceneThatIsMissingIsListedAndOneThatIsBrokenOnlyForItsFault()
+    {
+        using var content = new TempContent(new Dictionary<string, string>
+        {
+            ["scenes/Menu.json"] = "{ \"objects\": [] }",
+            ["scenes/Broken.json"] = "{ \"objects\": [ }",
+        });
+        var error = Assert.Throws<ContentException>(() => ContentLibrary.Load(content.Root, [typeof(BoardFixture).Assembly], ["Menu", "Info", "Broken", "Match"]));
+        Assert.Equal([
+            "scenes/Broken.json:1: malformed JSON: '}' is an invalid start of a value.",
+            "scenes/Info.json: missing (the game opens the scene \"Info\")",
+            "scenes/Match.json: missing (the game opens the scene \"Match\")",
+        ], error.Errors);
     }
 
     [Fact]
