@@ -113,12 +113,14 @@ public static class AppRunner
         });
         ads.Attach(world);
 
-        using var host = Hosts.Create(options, world, content);
+        // Only a player's own window is remembered: scripted runs keep the size they ask for, and leave the file alone.
+        var remembered = script is null ? new WindowStore(WindowStore.PathBeside(settings.Path), env.Error) : null;
+        using var host = Hosts.Create(options, world, content, remembered);
         world.LoadSceneNow(first);
 
         if (script is null)
         {
-            Hosts.RunInteractive(host);
+            Hosts.RunInteractive(host, remembered);
             return Ok;
         }
         try
@@ -142,7 +144,7 @@ public static class AppRunner
         _ => AdLoadMode.Normal,
     };
 
-        private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
+    private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
 }
 
 /// <summary>A failure reported as its lines on standard error and an exit code.</summary>
