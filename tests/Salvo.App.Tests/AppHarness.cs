@@ -49,10 +49,14 @@ public sealed class AppHarness : IDisposable
         return new RunResult(code, output.ToString(), error.ToString());
     }
 
-    /// <summary>Starts the built executable, optionally through a wrapper such as xvfb-run, and waits for it.</summary>
-    public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null)
+    /// <summary>
+    /// Starts the built executable, optionally through a wrapper such as xvfb-run, and waits for it;
+    /// with <paramref name="direct"/>, the arguments are the whole command (a script that starts the game itself).
+    /// </summary>
+    public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null, bool direct = false)
     {
-        var command = new List<string>(wrapper ?? []) { "dotnet", Path.Combine(AppFolder, "salvo.dll") };
+        var command = new List<string>(wrapper ?? []);
+        if (!direct) command.AddRange(["dotnet", Path.Combine(AppFolder, "salvo.dll")]);
         command.AddRange(args);
         var info = new ProcessStartInfo(command[0])
         {
