@@ -10,10 +10,16 @@ public sealed class BoardCursor : Controller
 {
     private const float FrameThickness = 0.08f;
 
-    /// <summary>A plain white sprite; the cursor's frame and the hover highlight are tinted copies of it.</summary>
+    // The tile art leaves a margin around each tile; the highlight covers the tile, not the gap.
+    private const float HoverSide = 0.92f;
+
+    /// <summary>A plain white sprite; the cursor's frame is made of tinted bars of it.</summary>
     public Sprite? edge;
+
+    /// <summary>A white rounded square, drawn faintly over the free tile under the mouse.</summary>
+    public Sprite? hoverSprite;
     public Color frameColor = new(255, 201, 64);
-    public Color hoverColor = new(255, 255, 255, 56);
+    public Color hoverColor = new(255, 255, 255, 64);
     public int row;
     public int column;
 
@@ -38,16 +44,16 @@ public sealed class BoardCursor : Controller
             bar.LocalPosition = horizontal
                 ? new Vector3(0, side == 0 ? offset : -offset, 0)
                 : new Vector3(side == 2 ? -offset : offset, 0, 0);
-            bar.LocalScale = ScaleFor(horizontal ? 1 : FrameThickness, horizontal ? FrameThickness : 1);
+            bar.LocalScale = ScaleFor(edge, horizontal ? 1 : FrameThickness, horizontal ? FrameThickness : 1);
             var view = bar.AddComponent<SpriteView>();
             view.Sprite = edge;
             view.Tint = frameColor;
             view.Order = 2;
         }
         hover = World.CreateObject("HoverHighlight", Object);
-        hover.LocalScale = ScaleFor(1, 1);
+        hover.LocalScale = ScaleFor(hoverSprite, HoverSide, HoverSide);
         var fill = hover.AddComponent<SpriteView>();
-        fill.Sprite = edge;
+        fill.Sprite = hoverSprite;
         fill.Tint = hoverColor;
         fill.Order = 1;
         hover.ActiveSelf = false;
@@ -112,7 +118,8 @@ public sealed class BoardCursor : Controller
     }
 
     // The sprite's own world size is whatever its pixels make it; scale it to the wanted size in tiles.
-    private Vector3 ScaleFor(float width, float height) => edge is null || edge.WorldWidth <= 0 || edge.WorldHeight <= 0
-        ? Vector3.One
-        : new Vector3(width / edge.WorldWidth, height / edge.WorldHeight, 1);
+    private static Vector3 ScaleFor(Sprite? sprite, float width, float height) =>
+        sprite is null || sprite.WorldWidth <= 0 || sprite.WorldHeight <= 0
+            ? Vector3.One
+            : new Vector3(width / sprite.WorldWidth, height / sprite.WorldHeight, 1);
 }

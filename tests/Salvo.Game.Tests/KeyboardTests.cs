@@ -103,6 +103,26 @@ public sealed class KeyboardTests : IDisposable
         Assert.False(corner.GetProperty("components").GetProperty("TileStats").GetProperty("tileRevealed").GetBoolean());
     }
 
+    [Fact]
+    public void TheMouseHighlightsTheFreeTileItRestsOnAndNothingElse()
+    {
+        using var match = MatchHarness.Start(level: 0);
+        var cursor = match.World.FindController<BoardCursor>()!;
+        match.Release(match.ScreenPointOf("34"));
+        match.Frames(1);
+        Assert.Equal("34", cursor.hoverTile);
+        Assert.True(match.World.FindObject("Cursor/HoverHighlight")!.ActiveSelf);
+
+        match.Click(match.ScreenPointOf("00"));
+        match.Frames(2);
+        Assert.Equal("", cursor.hoverTile);
+        Assert.False(match.World.FindObject("Cursor/HoverHighlight")!.ActiveSelf);
+
+        match.Release(new System.Numerics.Vector2(-1, -1));
+        match.Frames(1);
+        Assert.Equal("", cursor.hoverTile);
+    }
+
     private Dictionary<string, JsonElement> Run(IEnumerable<string> script, params string[] args)
     {
         var lines = script.Select(l => l.StartsWith("dump ") ? "dump " + Path.Combine(folder, l[5..]) : l).ToList();
