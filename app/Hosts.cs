@@ -8,6 +8,10 @@ namespace Salvo.App;
 internal static class Hosts
 {
     /// <summary>The headless host, or a window; a window that cannot open is a one-line failure.</summary>
+    /// <param name="options">The run's options.</param>
+    /// <param name="world">The world to run.</param>
+    /// <param name="content">Where the atlas and font are.</param>
+    /// <param name="remembered">The player's window file; null for scripted runs, which keep the size they ask for.</param>
     public static IFrameHost Create(AppOptions options, World world, ContentLibrary content, WindowStore? remembered)
     {
         if (options.Headless) return new HeadlessHost(world);
@@ -16,7 +20,8 @@ internal static class Hosts
         if (options.Fullscreen) placement = (placement ?? new WindowGeometry(world.Screen.Width, world.Screen.Height)) with { Fullscreen = true };
         try
         {
-            return new DesktopHost(world, content.AtlasImagePath, content.FontPath, placement);
+            var defaultSize = remembered is not null && !options.WindowGiven;
+            return new DesktopHost(world, content.AtlasImagePath, content.FontPath, placement, followDisplayScale: defaultSize);
         }
         catch (DesktopHostException e)
         {
@@ -24,7 +29,6 @@ internal static class Hosts
         }
     }
 
-    /// <summary>Runs the window's own loop until the player closes it or the game quits.</summary>
     /// <summary>Runs the window's own loop until the player closes it or the game quits, then remembers the window.</summary>
     public static void RunInteractive(IFrameHost host, WindowStore? remembered)
     {

@@ -36,9 +36,13 @@ public sealed unsafe class DesktopHost : IFrameHost
     /// <param name="atlasImagePath">The sprite atlas.</param>
     /// <param name="fontPath">The font whose glyphs join the atlas.</param>
     /// <param name="placement">Where a remembered window was and whether it filled the screen; its size is clamped to the display.</param>
+    /// <param name="followDisplayScale">
+    /// The screen size is the default, not one asked for: on a dense display grow it by the display's scale,
+    /// and take the window's pixels as the screen size.
+    /// </param>
     /// <exception cref="AssetException">The atlas or font is missing or unreadable.</exception>
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
-    public DesktopHost(World world, string atlasImagePath, string? fontPath, WindowGeometry? placement = null)
+    public DesktopHost(World world, string atlasImagePath, string? fontPath, WindowGeometry? placement = null, bool followDisplayScale = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(atlasImagePath);
@@ -57,7 +61,7 @@ public sealed unsafe class DesktopHost : IFrameHost
             var decoding = Task.Run(() => SheetImage.Load(atlasImagePath, fontPath));
             try
             {
-                window = SdlWindow.Open(Title, world.Screen, placement, SmallestSide);
+                window = SdlWindow.Open(Title, world.Screen, placement, SmallestSide, followDisplayScale);
             }
             catch
             {
@@ -73,7 +77,7 @@ public sealed unsafe class DesktopHost : IFrameHost
                 window.Dispose();
                 throw;
             }
-            if (placement is not null) World.Screen = window.PixelSize;
+            if (placement is not null || followDisplayScale) World.Screen = window.PixelSize;
             worldRenderer = new WorldRenderer(sheet);
             uiRenderer = new UiRenderer(sheet, new TextCache(sheet.Font));
         }

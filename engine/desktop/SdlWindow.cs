@@ -25,7 +25,12 @@ internal sealed unsafe class SdlWindow : IDisposable
     }
 
     /// <summary>Opens a window of this size (or the remembered geometry, fitted to its display) with a GL 3.3 context.</summary>
-    public static SdlWindow Open(string title, ScreenSize size, WindowGeometry? placement, int smallestSide)
+    /// <param name="title">The window's title.</param>
+    /// <param name="size">The size asked for, in points.</param>
+    /// <param name="placement">A remembered geometry, used instead of the size.</param>
+    /// <param name="smallestSide">The least either side may shrink to.</param>
+    /// <param name="followDisplayScale">Grow the window by the display's content scale where the window system does not.</param>
+    public static SdlWindow Open(string title, ScreenSize size, WindowGeometry? placement, int smallestSide, bool followDisplayScale)
     {
         DisplayProbe.EnsureDisplay();
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) throw new NoDisplayException();
@@ -54,6 +59,7 @@ internal sealed unsafe class SdlWindow : IDisposable
             SDL_GL_SetSwapInterval(1);
             Rlgl.LoadExtensions((void*)NativeLibrary.GetExport(SdlLibrary(), "SDL_GL_GetProcAddress"));
             var opened = new SdlWindow(window, context, geometry);
+            if (followDisplayScale && placement is null) opened.FollowDisplayScale(geometry, smallestSide);
             var (pixelWidth, pixelHeight) = opened.FramebufferSize;
             Rlgl.GlInit(pixelWidth, pixelHeight);
             SDL_SetWindowMinimumSize(window, smallestSide, smallestSide);
@@ -148,6 +154,23 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window);
         SDL_Quit();
+    }
+
+    // A dense display whose window system counts in pixels (X11) leaves the scaling to the program: a window of
+    // the asked size in points is then that size times the display's content scale, in pixels.
+    private void FollowDisplayScale(WindowGeometry asked, int smallestSide)
+    {
+        var scale = SDL_GetWindowDisplayScale(window) / PixelsPerPoint;
+        if (scale < 1.05f) return;
+        var grown = new WindowGeometry((int)MathF.Round(asked.Width * scale), (int)MathF.Round(asked.Height * scale));
+        var usable = UsableArea(grown);
+        var fitted = grown.FitTo(usable, smallestSide);
+        SDL_SetWindowSize(window, fitted.Width, fitted.Height);
+        // Grown about its old centre it could hang off the screen; centre it on the display instead.
+        if (usable.Width > 0)
+            SDL_SetWindowPosition(window, usable.X + (usable.Width - fitted.Width) / 2, usable.Y + (usable.Height - fitted.Height) / 2);
+        SDL_SyncWindow(window);
+        windowed = Current();
     }
 
     private WindowGeometry Current()
