@@ -123,14 +123,31 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal("", cursor.hoverTile);
     }
 
-    private Dictionary<string, JsonElement> Run(IEnumerable<string> script, params string[] args)
+    [Fact]
+    public void Escape_closes_the_advert_first_and_leaves_the_match_on_the_next_press()
+    {
+        var dumps = RunWithAds("instant", ["wait 0.5", "key F", "key Space", "wait 3", "dump shown.json", "key Escape", "frames 2",
+            "dump closed.json", "key Escape", "frames 2", "dump left.json"], "--scene", "Minesweeper", "--level", "0", "--draws", EasyDraws);
+        Assert.Contains("interstitial.show", AdsLog(dumps["shown.json"]));
+        Assert.DoesNotContain("interstitial.closed", AdsLog(dumps["shown.json"]));
+        Assert.Contains("interstitial.closed", AdsLog(dumps["closed.json"]));
+        Assert.Equal("Minesweeper", dumps["closed.json"].GetProperty("scene").GetString());
+        Assert.Equal("GirisSayfasi", dumps["left.json"].GetProperty("scene").GetString());
+    }
+
+    private static string[] AdsLog(JsonElement dump) =>
+        dump.GetProperty("ads").GetProperty("log").EnumerateArray().Select(e => e.GetString()!).ToArray();
+
+    private Dictionary<string, JsonElement> Run(IEnumerable<string> script, params string[] args) => RunWithAds("never", script, args);
+
+    private Dictionary<string, JsonElement> RunWithAds(string ads, IEnumerable<string> script, params string[] args)
     {
         var lines = script.Select(l => l.StartsWith("dump ") ? "dump " + Path.Combine(folder, l[5..]) : l).ToList();
         var scriptPath = Path.Combine(folder, "script.txt");
         File.WriteAllLines(scriptPath, lines);
         var error = new StringWriter();
         var env = new AppEnvironment(TextWriter.Null, error, _ => null, AppContext.BaseDirectory);
-        var code = AppRunner.Run([.. args, "--headless", "--ads", "never", "--settings", Path.Combine(folder, "settings.json"), "--script", scriptPath], env);
+        var code = AppRunner.Run([.. args, "--headless", "--ads", ads, "--settings", Path.Combine(folder, "settings.json"), "--script", scriptPath], env);
         Assert.True(code == 0, $"exit {code}: {error}");
         return Directory.GetFiles(folder, "*.json").Where(f => !f.EndsWith("settings.json"))
             .ToDictionary(f => Path.GetFileName(f), f => JsonDocument.Parse(File.ReadAllText(f)).RootElement.Clone());
