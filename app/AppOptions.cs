@@ -29,6 +29,7 @@ public sealed record AppOptions
 
     /// <summary>Open the window full screen.</summary>
     public bool Fullscreen { get; init; }
+
     public string? SettingsPath { get; init; }
     public AdsMode Ads { get; init; } = AdsMode.Normal;
     public bool Headless { get; init; }

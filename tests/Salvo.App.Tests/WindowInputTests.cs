@@ -71,6 +71,11 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Out} {second.Error}");
         Assert.Contains("Geometry: 700x500", File.ReadAllText(app.PathOf("geometry.txt")));
 
+        // --window wins over the remembered size for that launch.
+        var asked = app.Start(["bash", measure, "--settings", settings, "--window", "600x640"], wrapper: ["xvfb-run", "-a", "-s", Screen], direct: true);
+        Assert.True(asked.ExitCode == 0, $"exit {asked.ExitCode}: {asked.Out} {asked.Error}");
+        Assert.Contains("Geometry: 600x640", File.ReadAllText(app.PathOf("geometry.txt")));
+
         File.WriteAllText(window, """{ "width": 5000, "height": 4000, "x": 3000, "y": -50, "fullscreen": false }""");
         var third = app.Start(["bash", measure, "--settings", settings], wrapper: ["xvfb-run", "-a", "-s", Screen], direct: true);
         Assert.True(third.ExitCode == 0, $"exit {third.ExitCode}: {third.Out} {third.Error}");
