@@ -37,7 +37,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         try
         {
             var geometry = placement is null
-                ? new WindowGeometry(size.Width, size.Height)
+                ? FitAsked(size.Width, size.Height, UsableArea(new WindowGeometry(size.Width, size.Height)))
                 : placement.FitTo(UsableArea(placement), smallestSide);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
@@ -140,8 +140,22 @@ internal sealed unsafe class SdlWindow : IDisposable
     /// <summary>Asks for a new size and waits (briefly) for the window system to give it.</summary>
     public void Resize(int width, int height)
     {
-        SDL_SetWindowSize(window, width, height);
+        var fitted = FitAsked(width, height, DisplayArea(SDL_GetDisplayForWindow(window)));
+        SDL_SetWindowSize(window, fitted.Width, fitted.Height);
         SDL_SyncWindow(window);
+    }
+
+    // A size asked for on the command line or by a script is the screen the game draws; the native window is
+    // kept to what the display can show (a window system fails on, or refuses, larger ones), and the frame is
+    // drawn scaled into it. Screenshots are drawn off screen at the asked size.
+    private static WindowGeometry FitAsked(int width, int height, DesktopArea usable)
+    {
+        if (usable.Width <= 0 || usable.Height <= 0 || (width <= usable.Width && height <= usable.Height))
+            return new WindowGeometry(width, height);
+        var fit = MathF.Min((float)usable.Width / width, (float)usable.Height / height);
+        var shown = new WindowGeometry(Math.Max(1, (int)(width * fit)), Math.Max(1, (int)(height * fit)));
+        Console.Error.WriteLine($"salvo: a {width}x{height} window is larger than the display shows ({usable.Width}x{usable.Height}); it opens at {shown.Width}x{shown.Height}");
+        return shown;
     }
 
     public void Swap() => SDL_GL_SwapWindow(window);
@@ -191,6 +205,11 @@ internal sealed unsafe class SdlWindow : IDisposable
             var found = SDL_GetDisplayForPoint(&point);
             if (found != 0) display = found;
         }
+        return DisplayArea(display);
+    }
+
+    private static DesktopArea DisplayArea(SDL_DisplayID display)
+    {
         SDL_Rect bounds;
         if (!SDL_GetDisplayUsableBounds(display, &bounds) && !SDL_GetDisplayBounds(display, &bounds)) return default;
         return new DesktopArea(bounds.x, bounds.y, bounds.w, bounds.h);

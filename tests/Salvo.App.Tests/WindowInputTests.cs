@@ -84,6 +84,20 @@ public sealed class WindowInputTests : IDisposable
             $"the window opened at {string.Join('x', size)} on a 1280x1024 screen");
     }
 
+    [NeedsXvfbFact]
+    public void AWindowLargerThanTheDisplayOpensShrunkWithOneLineAndTheScriptKeepsItsSize()
+    {
+        var shot = app.PathOf("big.png");
+        var script = app.Write("big.txt", $"frames 2\nscreenshot {shot}\nresize 40000 40000\nframes 2\n");
+        var result = app.Start(["--window", "4000x3000", "--script", script, "--settings", app.PathOf("s.json")],
+            wrapper: ["xvfb-run", "-a", "-s", Screen]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.Contains("salvo: a 4000x3000 window is larger than the display shows (1280x1024); it opens at 1280x960", result.ErrorLines);
+        Assert.Contains("salvo: a 40000x40000 window is larger than the display shows (1280x1024); it opens at 1024x1024", result.ErrorLines);
+        var image = PngImage.Read(File.ReadAllBytes(shot));
+        Assert.Equal((4000, 3000), (image.Width, image.Height));
+    }
+
     // A shell script that starts the game with its arguments, finds its window, runs the steps, then ends the game
     // as a session's end does, and exits with the game's own exit code.
     private string Driver(string steps) => app.Write($"driver-{Guid.NewGuid():N}.sh", $"""
