@@ -24,6 +24,13 @@ public sealed record AppOptions
     public long? Board { get; init; }
     public IReadOnlyList<int>? Draws { get; init; }
     public ScreenSize Window { get; init; } = DefaultWindow;
+
+    /// <summary>--window was given: it wins over the size the window had last time.</summary>
+    public bool WindowGiven { get; init; }
+
+    /// <summary>Open the window full screen.</summary>
+    public bool Fullscreen { get; init; }
+
     public string? SettingsPath { get; init; }
     public AdsMode Ads { get; init; } = AdsMode.Normal;
     public bool Headless { get; init; }

@@ -119,12 +119,14 @@ public static class AppRunner
         });
         ads.Attach(world);
 
-        using var host = Hosts.Create(options, world, content, clipboard);
+        // Only a player's own window is remembered: scripted runs keep the size they ask for, and leave the file alone.
+        var remembered = script is null ? new WindowStore(WindowStore.PathBeside(settings.Path), env.Error) : null;
+        using var host = Hosts.Create(options, world, content, clipboard, remembered);
         world.LoadSceneNow(first);
 
         if (script is null)
         {
-            Hosts.RunInteractive(host);
+            Hosts.RunInteractive(host, remembered);
             return Ok;
         }
         try

@@ -20,6 +20,7 @@ internal sealed class CommandLine
     private readonly Option<string?> settings = new("--settings") { Description = "the settings store file", HelpName = "FILE" };
     private readonly Option<AdsMode?> ads = new("--ads") { Description = "house adverts: load after a short delay (default), at once, never finish loading, or fail", HelpName = "normal|instant|never|fail" };
     private readonly Option<bool> headless = new("--headless") { Description = "no window, no GPU, no audio device; the same frames at the fixed step" };
+    private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "open the window full screen (F11 toggles it)" };
     private readonly Option<string?> script = new("--script") { Description = "run this script, then exit", HelpName = "FILE" };
 
     // The parser's own version option reports the entry assembly, which under a test host is not salvo.
@@ -40,7 +41,7 @@ internal sealed class CommandLine
 
         Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
         foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { scene, level, seed, board, draws, window, settings, ads, headless, script, version })
+        foreach (var option in new Option[] { scene, level, seed, board, draws, window, fullscreen, settings, ads, headless, script, version })
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
@@ -73,6 +74,8 @@ internal sealed class CommandLine
         Board = result.GetValue(board),
         Draws = result.GetValue(draws),
         Window = result.GetValue(window) ?? AppOptions.DefaultWindow,
+        WindowGiven = result.GetValue(window) is not null,
+        Fullscreen = result.GetValue(fullscreen),
         SettingsPath = result.GetValue(settings),
         Ads = result.GetValue(ads) ?? AdsMode.Normal,
         Headless = result.GetValue(headless),

@@ -8,12 +8,21 @@ namespace Salvo.App;
 internal static class Hosts
 {
     /// <summary>The headless host, or a window; a window that cannot open is a one-line failure.</summary>
-    public static IFrameHost Create(AppOptions options, World world, ContentLibrary content, Clipboard clipboard)
+    /// <param name="options">The run's options.</param>
+    /// <param name="world">The world to run.</param>
+    /// <param name="content">Where the atlas and font are.</param>
+    /// <param name="clipboard">Copied text goes to the window system once a window is open.</param>
+    /// <param name="remembered">The player's window file; null for scripted runs, which keep the size they ask for.</param>
+    public static IFrameHost Create(AppOptions options, World world, ContentLibrary content, Clipboard clipboard, WindowStore? remembered)
     {
         if (options.Headless) return new HeadlessHost(world);
+        // The window comes back as the player left it, unless the command line says otherwise.
+        var placement = options.WindowGiven ? null : remembered?.Load();
+        if (options.Fullscreen) placement = (placement ?? new WindowGeometry(world.Screen.Width, world.Screen.Height)) with { Fullscreen = true };
         try
         {
-            var window = new DesktopHost(world, content.AtlasImagePath, content.FontPath);
+            var defaultSize = remembered is not null && !options.WindowGiven;
+            var window = new DesktopHost(world, content.AtlasImagePath, content.FontPath, placement, followDisplayScale: defaultSize);
             clipboard.Connect(DesktopClipboard.SetText);
             return window;
         }
@@ -23,11 +32,12 @@ internal static class Hosts
         }
     }
 
-    /// <summary>Runs the window's own loop until the player closes it or the game quits.</summary>
-    public static void RunInteractive(IFrameHost host)
+    /// <summary>Runs the window's own loop until the player closes it or the game quits, then remembers the window.</summary>
+    public static void RunInteractive(IFrameHost host, WindowStore? remembered)
     {
         // The command line lets --headless through only with a script, so an interactive run has a window.
         if (host is not DesktopHost window) throw new RunFailure(AppRunner.RuntimeFailure, "--headless needs --script FILE");
         window.RunInteractive();
+        remembered?.Save(window.Geometry);
     }
 }

@@ -28,6 +28,7 @@ public enum ScriptVerb
     Resize,
     Dump,
     Screenshot,
+    Key,
 }
 
 /// <summary>One parsed line: the verb, its whole-number or pixel arguments, or its text argument.</summary>
@@ -140,6 +141,11 @@ public sealed class Script
                 return new ScriptCommand(where, ScriptVerb.Dump, Text: Needs(where, verb, rest, "FILE"));
             case "screenshot":
                 return new ScriptCommand(where, ScriptVerb.Screenshot, Text: Needs(where, verb, rest, "FILE"));
+            case "key":
+                Expect(where, verb, args, 1, "NAME");
+                if (!KeyNames.TryParse(args[0], out var key))
+                    throw Bad(where, $"key needs one of {string.Join(", ", KeyNames.All)}, not \"{args[0]}\"");
+                return new ScriptCommand(where, ScriptVerb.Key, Text: KeyNames.Name(key), Count: (int)key);
             default:
                 throw Bad(where, $"unknown command \"{verb}\"");
         }

@@ -69,6 +69,11 @@ public sealed class ScriptRunner
                 if (overlay is null || !overlay.TryGetCloseControlCentre(out var centre)) throw Fail(command, "no advert on screen");
                 Click(centre);
                 break;
+            case ScriptVerb.Key:
+                // Pressed and released within the next frame, as a quick key press reaches a window.
+                World.Keyboard.Press((Key)command.Count);
+                Step(false);
+                break;
             case ScriptVerb.Resize:
                 host.Resize((int)command.X, (int)command.Y);
                 break;

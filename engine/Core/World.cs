@@ -70,6 +70,9 @@ public sealed class World
     /// <summary>The pointer as of this frame.</summary>
     public PointerState Pointer { get; }
 
+    /// <summary>Keys pressed in this frame; hosts and scripts queue presses on it between frames.</summary>
+    public KeyboardState Keyboard { get; } = new();
+
     /// <summary>Running routines.</summary>
     public RoutineScheduler Routines { get; }
 
@@ -214,6 +217,7 @@ public sealed class World
         DeltaTime = deltaTime;
         Time += deltaTime;
         Pointer.Apply(pointer, Screen);
+        Keyboard.BeginFrame();
 
         // 2. pending scene load
         ApplyPendingLoad();

@@ -10,6 +10,7 @@ public readonly record struct PointerSample(float X, float Y, bool PrimaryDown);
 public sealed class PointerState
 {
     private bool wasDown;
+    private ScreenSize screen;
 
     /// <summary>Screen pixel position, top-left origin.</summary>
     public Vector2 Position { get; private set; } = new(-1, -1);
@@ -26,8 +27,22 @@ public sealed class PointerState
     /// <summary>The pointer lies inside the screen.</summary>
     public bool IsOnScreen { get; private set; }
 
+    /// <summary>
+    /// Makes this frame's pointer a tap at a screen point, as a control worked from the keyboard does: call it
+    /// before the pointer phase (from a per-frame callback). The next frame reads the real pointer again.
+    /// </summary>
+    public void TapAt(Vector2 point)
+    {
+        Position = point;
+        IsOnScreen = point.X >= 0 && point.Y >= 0 && point.X < screen.Width && point.Y < screen.Height;
+        PressedThisFrame = false;
+        ReleasedThisFrame = true;
+        IsDown = false;
+    }
+
     internal void Apply(PointerSample sample, ScreenSize screen)
     {
+        this.screen = screen;
         Position = new Vector2(sample.X, sample.Y);
         IsOnScreen = sample.X >= 0 && sample.Y >= 0 && sample.X < screen.Width && sample.Y < screen.Height;
         PressedThisFrame = sample.PrimaryDown && !wasDown;

@@ -10,6 +10,9 @@ internal sealed unsafe class AudioDevice : IDisposable
 {
     public const string SilentNote = "no audio device: playing silently";
 
+    /// <summary>The longest closing waits on the audio device before the game goes without it.</summary>
+    public static readonly TimeSpan CloseBudget = TimeSpan.FromMilliseconds(500);
+
     // Clips asked for while the device is still opening wait here; a stuck device must not grow this forever.
     private const int MostWaiting = 32;
 
@@ -17,20 +20,27 @@ internal sealed unsafe class AudioDevice : IDisposable
     private readonly List<AudioClip> waiting = new(MostWaiting);
     private readonly Action<AudioClip> play;
     private readonly Action<AudioClip> hold;
+    private readonly Func<bool> openDevice;
+    private readonly Action closeDevice;
     private Task<bool>? opening;
     private bool settled;
 
-    public AudioDevice()
+    public AudioDevice() : this(OpenDevice, Raylib.CloseAudioDevice) { }
+
+    /// <summary>A device opened and closed by these calls, so a test can stand in a device that hangs.</summary>
+    internal AudioDevice(Func<bool> openDevice, Action closeDevice)
     {
         play = Play;
         hold = Hold;
+        this.openDevice = openDevice;
+        this.closeDevice = closeDevice;
     }
 
     /// <summary>True once a device is open and sounds are heard.</summary>
     public bool IsAudible { get; private set; }
 
     /// <summary>Starts opening the device on another thread: probing sound servers can take longer than a frame.</summary>
-    public void Open() => opening ??= Task.Run(OpenDevice);
+    public void Open() => opening ??= Task.Run(openDevice);
 
     /// <summary>Plays every clip the world asked for since the last call (or keeps them until the device is open).</summary>
     public void Drain(AudioQueue queue)
@@ -51,20 +61,38 @@ internal sealed unsafe class AudioDevice : IDisposable
         queue.Drain(play);
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Closes the device, waiting at most <see cref="CloseBudget"/>: a device still opening, or one whose sound server
+    /// died or froze, can block its close for good, and the game must still end. Returns false when it gave up.
+    /// </summary>
+    public bool Close()
     {
-        if (opening is not null && !settled)
-        {
-            settled = true;
-            IsAudible = opening.GetAwaiter().GetResult();
-        }
-        if (!IsAudible) return;
-        foreach (var sound in sounds.Values)
-            if (sound.FrameCount > 0) Raylib.UnloadSound(sound);
+        if (opening is null) return true;
+        var device = opening;
+        var loaded = sounds.Values.Where(s => s.FrameCount > 0).ToArray();
         sounds.Clear();
-        Raylib.CloseAudioDevice();
         IsAudible = false;
+        settled = true;
+        var closing = Task.Run(() =>
+        {
+            if (!device.GetAwaiter().GetResult()) return;
+            foreach (var sound in loaded) Raylib.UnloadSound(sound);
+            closeDevice();
+        });
+        try
+        {
+            if (closing.Wait(CloseBudget)) return true;
+        }
+        catch (AggregateException)
+        {
+            // A device that failed to close is closed as far as the game is concerned.
+            return true;
+        }
+        Console.Error.WriteLine($"the audio device did not close within {CloseBudget.TotalSeconds:0.#} s: closing without it");
+        return false;
     }
+
+    public void Dispose() => Close();
 
     private static bool OpenDevice()
     {

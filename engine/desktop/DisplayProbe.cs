@@ -1,19 +1,29 @@
-// Finds out whether a window can open before the window library tries, since it crashes when it cannot.
+// Finds out cheaply whether a window can open, so a machine without a display gets the one-line fix at once.
 using System.Runtime.InteropServices;
 
 namespace Salvo.Desktop;
 
 internal static partial class DisplayProbe
 {
-    // The bundled window library speaks X11 only, so a Wayland session needs its X server (DISPLAY) as well.
+    // A Wayland compositor whose socket is there will do; else an X display is needed.
     public static void EnsureDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (WaylandSocket(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")) is { } wayland
+            && File.Exists(wayland)) return;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) throw new NoDisplayException();
         // A local server's socket is a file: seeing it costs nothing, while a trial connection costs tens of milliseconds.
         if (LocalSocket(display) is { } socket && File.Exists(socket)) return;
         if (!CanConnect()) throw new NoDisplayException();
+    }
+
+    /// <summary>The socket file of a Wayland display ("wayland-0" in the runtime folder, or a full path), or null for none.</summary>
+    internal static string? WaylandSocket(string? display, string? runtimeFolder)
+    {
+        if (string.IsNullOrEmpty(display)) return null;
+        if (Path.IsPathRooted(display)) return display;
+        return string.IsNullOrEmpty(runtimeFolder) ? null : Path.Combine(runtimeFolder, display);
     }
 
     /// <summary>The socket file of a display on this machine (":1", "unix:1.0"), or null for one elsewhere.</summary>

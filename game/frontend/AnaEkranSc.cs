@@ -29,6 +29,30 @@ public sealed class AnaEkranSc : Controller
         StartRoutine(BekleAc8(3.5f));
     }
 
+    // Arrows or 1-4 choose the level and Enter plays, by tapping the toggles and Play as the mouse would:
+    // before the intro shows them, the keys reach nothing, as the mouse does.
+    protected override void Update()
+    {
+        var keys = World.Keyboard;
+        if (!keys.AnyPressed) return;
+        if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
+        if (keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space)) { KeyTaps.Control(World, "AnaEkranSc.LoadTheLevel"); return; }
+        var level = keys.WasPressed(Key.Digit1) ? 0
+            : keys.WasPressed(Key.Digit2) ? 1
+            : keys.WasPressed(Key.Digit3) ? 2
+            : keys.WasPressed(Key.Digit4) ? 3
+            : -1;
+        var shown = ShownLevel();
+        if (keys.WasPressed(Key.Left) || keys.WasPressed(Key.Up)) level = Math.Max(0, shown - 1);
+        if (keys.WasPressed(Key.Right) || keys.WasPressed(Key.Down)) level = Math.Min(3, shown + 1);
+        if (level < 0 || level == shown) return;
+        var toggle = level switch { 0 => isEasy, 1 => isMiddle, 2 => isDifficult6, _ => isDifficult };
+        if (toggle is not null) KeyTaps.UiObject(World, toggle.Object);
+    }
+
+    private int ShownLevel() =>
+        isEasy is { IsOn: true } ? 0 : isMiddle is { IsOn: true } ? 1 : isDifficult6 is { IsOn: true } ? 2 : isDifficult is { IsOn: true } ? 3 : 0;
+
     /// <summary>Reads the toggles (the first one on decides), shows its badge and stores the level.</summary>
     public void ActiveToggle()
     {

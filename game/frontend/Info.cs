@@ -8,4 +8,11 @@ public sealed class Info : Controller
 {
     /// <summary>Back to the menu scene.</summary>
     public void Git() => World.LoadScene(GameNames.MenuScene);
+
+    // Escape closes an advert on screen, else presses the way back, as a tap on it would.
+    protected override void Update()
+    {
+        if (!World.Keyboard.WasPressed(Key.Escape)) return;
+        if (!KeyTaps.CloseAdvert(World)) KeyTaps.Control(World, "Info.Git");
+    }
 }

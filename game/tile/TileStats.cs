@@ -37,6 +37,7 @@ public sealed class TileStats : Controller
     {
         var match = World.FindController<CreateFields>();
         if (match is null) return;
+        World.FindController<BoardCursor>()?.PointerRestsOn(this, match);
         durumTile = match.durum;
         if (!World.Pointer.ReleasedThisFrame) return;
         var tapsPerShot = match.difficultyLevel is 0 or 1 ? 2 : 3;

@@ -22,6 +22,10 @@ public sealed class AppHarness : IDisposable
         Directory.CreateDirectory(Folder);
         Variables["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
         Variables["HOME"] = Folder;
+        // A sound server's client library complains on every start when the run has no runtime folder, as under CI's root.
+        var runtime = Directory.CreateDirectory(Path.Combine(Folder, "runtime"));
+        if (!OperatingSystem.IsWindows()) runtime.UnixFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        Variables["XDG_RUNTIME_DIR"] = runtime.FullName;
     }
 
     public string Folder { get; }
@@ -49,10 +53,14 @@ public sealed class AppHarness : IDisposable
         return new RunResult(code, output.ToString(), error.ToString());
     }
 
-    /// <summary>Starts the built executable, optionally through a wrapper such as xvfb-run, and waits for it.</summary>
-    public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null)
+    /// <summary>
+    /// Starts the built executable, optionally through a wrapper such as xvfb-run, and waits for it;
+    /// with <paramref name="direct"/>, the arguments are the whole command (a script that starts the game itself).
+    /// </summary>
+    public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null, bool direct = false)
     {
-        var command = new List<string>(wrapper ?? []) { "dotnet", Path.Combine(AppFolder, "salvo.dll") };
+        var command = new List<string>(wrapper ?? []);
+        if (!direct) command.AddRange(["dotnet", Path.Combine(AppFolder, "salvo.dll")]);
         command.AddRange(args);
         var info = new ProcessStartInfo(command[0])
         {

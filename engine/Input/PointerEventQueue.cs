@@ -1,0 +1,59 @@
+// A window reports button changes as events, several per poll; a frame sees one state. This queue hands the frames
+// one change each, so a press and release that arrived together still make a press and then a tap.
+namespace Salvo.Engine;
+
+/// <summary>The pointer events of a window, turned into one sample per frame without losing a button change.</summary>
+public sealed class PointerEventQueue
+{
+    private const int Capacity = 64;
+
+    private readonly (float X, float Y, bool Down)[] changes = new (float, float, bool)[Capacity];
+    private int head;
+    private int count;
+    private float x = -1;
+    private float y = -1;
+    private bool inside;
+    private bool down;
+    private bool queuedDown;
+
+    /// <summary>The pointer moved to this window point.</summary>
+    public void Moved(float atX, float atY)
+    {
+        x = atX;
+        y = atY;
+        inside = true;
+    }
+
+    /// <summary>The pointer left the window.</summary>
+    public void Left() => inside = false;
+
+    /// <summary>The primary button went down or up at this window point.</summary>
+    public void Button(float atX, float atY, bool isDown)
+    {
+        Moved(atX, atY);
+        // A change to the state already waiting at the end of the queue carries nothing new.
+        var last = count > 0 ? queuedDown : down;
+        if (isDown == last) return;
+        if (count == Capacity) return;
+        changes[(head + count) % Capacity] = (atX, atY, isDown);
+        count++;
+        queuedDown = isDown;
+    }
+
+    /// <summary>Button changes not yet given to a frame.</summary>
+    public int Pending => count;
+
+    /// <summary>The sample for the next frame: the oldest waiting change where it happened, else where the pointer is.</summary>
+    public PointerSample Next()
+    {
+        if (count > 0)
+        {
+            var change = changes[head];
+            head = (head + 1) % Capacity;
+            count--;
+            down = change.Down;
+            return new PointerSample(change.X, change.Y, change.Down);
+        }
+        return inside ? new PointerSample(x, y, down) : new PointerSample(-1, -1, down);
+    }
+}

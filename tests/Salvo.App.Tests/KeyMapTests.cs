@@ -1,0 +1,37 @@
+// The window system's key events as the game's keys: which keys, with which modifiers, and which repeats count.
+using Salvo.Desktop;
+using Salvo.Engine;
+using SDL;
+
+namespace Salvo.App.Tests;
+
+public sealed class KeyMapTests
+{
+    public static TheoryData<SDL_Keycode, SDL_Keymod, bool, Key?> Events => new()
+    {
+        { SDL_Keycode.SDLK_RETURN, SDL_Keymod.SDL_KMOD_NONE, false, Key.Enter },
+        { SDL_Keycode.SDLK_KP_ENTER, SDL_Keymod.SDL_KMOD_NUM, false, Key.Enter },
+        { SDL_Keycode.SDLK_F, SDL_Keymod.SDL_KMOD_NONE, false, Key.F },
+        { SDL_Keycode.SDLK_KP_3, SDL_Keymod.SDL_KMOD_NUM, false, Key.Digit3 },
+        { SDL_Keycode.SDLK_4, SDL_Keymod.SDL_KMOD_NONE, false, Key.Digit4 },
+        // "?" is shift and slash on most layouts, and a key of its own on some.
+        { SDL_Keycode.SDLK_SLASH, SDL_Keymod.SDL_KMOD_LSHIFT, false, Key.Question },
+        { SDL_Keycode.SDLK_QUESTION, SDL_Keymod.SDL_KMOD_NONE, false, Key.Question },
+        { SDL_Keycode.SDLK_SLASH, SDL_Keymod.SDL_KMOD_NONE, false, null },
+        { SDL_Keycode.SDLK_5, SDL_Keymod.SDL_KMOD_NONE, false, null },
+        // A held arrow keeps moving the cursor; a held Space, F or F11 must not tap, switch or toggle over and over.
+        { SDL_Keycode.SDLK_LEFT, SDL_Keymod.SDL_KMOD_NONE, true, Key.Left },
+        { SDL_Keycode.SDLK_DOWN, SDL_Keymod.SDL_KMOD_NONE, true, Key.Down },
+        { SDL_Keycode.SDLK_SPACE, SDL_Keymod.SDL_KMOD_NONE, true, null },
+        { SDL_Keycode.SDLK_F, SDL_Keymod.SDL_KMOD_NONE, true, null },
+        { SDL_Keycode.SDLK_F11, SDL_Keymod.SDL_KMOD_NONE, true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void AKeyEventIsTheGamesKeyOrNothing(SDL_Keycode code, SDL_Keymod mod, bool repeat, Key? expected)
+    {
+        var mapped = KeyMap.TryMap(code, mod, repeat, out var key);
+        Assert.Equal(expected, mapped ? key : null);
+    }
+}
