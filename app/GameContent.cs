@@ -12,7 +12,7 @@ internal static class GameContent
     {
         try
         {
-            return ContentLibrary.Load(root, [typeof(World).Assembly, typeof(Salvo.Game.CreateFields).Assembly]);
+            return ContentLibrary.Load(root, Salvo.Game.GameComponents.Types());
         }
         catch (ContentException e)
         {
