@@ -11,8 +11,9 @@ namespace Salvo.Engine;
 /// <summary>What the engine knows of one component type: its name, how to make one, and its members.</summary>
 public sealed class ComponentType
 {
-    /// <summary>What the loader, the dump and actions reach on a registered type: everything, base classes included.</summary>
-    internal const DynamicallyAccessedMemberTypes Reached = DynamicallyAccessedMemberTypes.All;
+    /// <summary>What the loader, the dump and actions reach on a registered type, base classes included.</summary>
+    internal const DynamicallyAccessedMemberTypes Reached = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.AllFields | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods;
 
     private static readonly ConcurrentDictionary<Type, ComponentType> Known = new();
     private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
@@ -58,15 +59,19 @@ public sealed class ComponentType
 
     private (string Name, FieldInfo Field)[] ListDumpFields()
     {
-        var chain = new List<Type>();
-        for (var c = Type; c is not null && c.Assembly != EngineAssembly && c != typeof(object); c = c.BaseType) chain.Add(c);
-        chain.Reverse();
         var fields = new List<(string, FieldInfo)>();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var c in chain)
-            foreach (var field in c.GetFields(flags).OrderBy(f => f.MetadataToken))
-                if (DeclaredName(field.Name) is { } name) fields.Add((name, field));
+        AddDumpFields(Type, fields);
         return fields.ToArray();
+    }
+
+    private static void AddDumpFields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type? type, List<(string, FieldInfo)> fields)
+    {
+        if (type is null || type.Assembly == EngineAssembly || type == typeof(object)) return;
+        AddDumpFields(type.BaseType, fields);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        // Declaration order: the order reflection gives them, JIT-compiled or ahead of time.
+        foreach (var field in type.GetFields(flags))
+            if (DeclaredName(field.Name) is { } name) fields.Add((name, field));
     }
 
     private static string? DeclaredName(string fieldName)
