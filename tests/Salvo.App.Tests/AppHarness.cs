@@ -50,7 +50,7 @@ public sealed class AppHarness : IDisposable
     }
 
     /// <summary>Starts the built executable, optionally through a wrapper such as xvfb-run, and waits for it.</summary>
-    public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null)
+    public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null, string? workingDirectory = null)
     {
         var command = new List<string>(wrapper ?? []) { "dotnet", Path.Combine(AppFolder, "salvo.dll") };
         command.AddRange(args);
@@ -58,7 +58,7 @@ public sealed class AppHarness : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Folder,
+            WorkingDirectory = workingDirectory ?? Folder,
         };
         foreach (var arg in command.Skip(1)) info.ArgumentList.Add(arg);
         foreach (var (name, value) in Variables) info.Environment[name] = value;
