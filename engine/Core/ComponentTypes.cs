@@ -109,6 +109,8 @@ public sealed class ComponentTypes
         Element<int>(); Element<float>(); Element<double>(); Element<bool>(); Element<string>();
         Element<Vector2>(); Element<Vector3>(); Element<Color>();
         Element<Sprite>(); Element<AudioClip>(); Element<Template>(); Element<SceneObject>();
+        Element<int?>(); Element<float?>(); Element<double?>(); Element<bool?>();
+        Element<Vector2?>(); Element<Vector3?>(); Element<Color?>();
     }
 
     /// <summary>The engine's own components, to which the game adds its controllers.</summary>
@@ -136,9 +138,6 @@ public sealed class ComponentTypes
         return this;
     }
 
-    /// <summary>Every registered component type, by name.</summary>
-    public IReadOnlyCollection<ComponentType> All => byName.Values;
-
     /// <summary>The registered type of that simple name, or null.</summary>
     public ComponentType? Find(string name) => byName.GetValueOrDefault(name);
 
@@ -148,7 +147,7 @@ public sealed class ComponentTypes
     internal Func<int, IList>? Collection(Type collectionType) => collections.GetValueOrDefault(collectionType);
 
     /// <summary>How a scene file's unknown type name is put right, for its error message.</summary>
-    public static string HowToRegister(string name) =>
+    internal static string HowToRegister(string name) =>
         $"no such component type (a new one is listed with types.Add<{name}>() beside the other component types of its assembly)";
 
     private void Element<T>()
