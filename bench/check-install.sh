@@ -4,8 +4,10 @@
 # Usage (from anywhere): bench/check-install.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# The tests first, so the publish is newer than the build it is compared with (an older one is skipped).
+dotnet build tests/Salvo.App.Tests >/dev/null
 dotnet publish app -c Release -r linux-x64 >/dev/null
 published=app/bin/Release/net10.0/linux-x64/publish
-SALVO_PUBLISHED="$PWD/$published" dotnet test tests/Salvo.App.Tests --filter InstallTests
+SALVO_PUBLISHED="$PWD/$published" dotnet test tests/Salvo.App.Tests --no-build --filter InstallTests
 du -b "$published/salvo" "$published/libraylib.so"
 du -sb "$published/content" "$published"

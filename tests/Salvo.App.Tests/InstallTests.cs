@@ -10,8 +10,12 @@ public sealed class NeedsPublishedBuildFactAttribute : FactAttribute
 {
     public NeedsPublishedBuildFactAttribute()
     {
-        if (!File.Exists(Path.Combine(InstallTests.PublishedFolder, "salvo")))
+        var published = Path.Combine(InstallTests.PublishedFolder, "salvo");
+        if (!File.Exists(published))
             Skip = $"no published build in {InstallTests.PublishedFolder}: run dotnet publish app -c Release -r linux-x64 (or bench/check-install.sh)";
+        // A publish older than the code under test would compare two different games.
+        else if (File.GetLastWriteTimeUtc(published) < File.GetLastWriteTimeUtc(Path.Combine(AppHarness.AppFolder, "salvo.dll")))
+            Skip = $"the published build in {InstallTests.PublishedFolder} is older than this build: publish again (or run bench/check-install.sh)";
     }
 }
 
