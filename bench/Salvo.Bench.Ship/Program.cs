@@ -132,7 +132,9 @@ namespace Salvo.Bench.Ship
             world.LoadSceneNow(GameNames.MenuScene);
             host.Step(default);
             // The intro shows its panels by a chain of timed routines, each starting the next.
-            yield return ("menu intro", Allocated(host, 240), 240);
+            yield return ("menu intro (4 s)", Allocated(host, 240), 240);
+            // The last panel comes up 5 s in.
+            Allocated(host, 120);
             yield return ("menu after its intro", Allocated(host, 240), 240);
 
             world.LoadSceneNow(GameNames.MatchScene);
