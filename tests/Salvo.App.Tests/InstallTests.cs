@@ -5,25 +5,19 @@ using System.Text.Json;
 
 namespace Salvo.App.Tests;
 
-/// <summary>A test of the published build; reported as skipped, with the command, until it is published.</summary>
-public sealed class NeedsPublishedBuildFactAttribute : FactAttribute
+/// <summary>A test that publishes ahead of time, which needs a C toolchain; reported as skipped, with the fix, without one.</summary>
+public sealed class NeedsNativeToolchainFactAttribute : FactAttribute
 {
-    public NeedsPublishedBuildFactAttribute()
+    public NeedsNativeToolchainFactAttribute()
     {
-        var published = Path.Combine(InstallTests.PublishedFolder, "salvo");
-        if (!File.Exists(published))
-            Skip = $"no published build in {InstallTests.PublishedFolder}: run dotnet publish app -c Release -r linux-x64 (or bench/check-install.sh)";
-        // A publish older than the code under test would compare two different games.
-        else if (File.GetLastWriteTimeUtc(published) < File.GetLastWriteTimeUtc(Path.Combine(AppHarness.AppFolder, "salvo.dll")))
-            Skip = $"the published build in {InstallTests.PublishedFolder} is older than this build: publish again (or run bench/check-install.sh)";
+        if (Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is not { Length: > 0 } && !new[] { "clang", "gcc" }.Any(AppHarness.OnPath))
+            Skip = "publishing ahead of time needs clang or gcc (sudo apt-get install clang)";
     }
 }
 
 public sealed class InstallTests : IDisposable
 {
-    public static readonly string PublishedFolder = Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is { Length: > 0 } folder
-        ? folder
-        : typeof(InstallTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "PublishedApp").Value!;
+    private static readonly Lazy<string> Published = new(Publish);
 
     // Menu, info and back; the README's match; a whole Easy match won by declaring the fleet --draws places.
     private static IEnumerable<(string Name, string[] Args, string Script)> Runs()
@@ -58,11 +52,11 @@ public sealed class InstallTests : IDisposable
         Assert.True(Fields(dump, "23", "TileStats").GetProperty("declared").GetBoolean());
     }
 
-    [NeedsPublishedBuildFact]
+    [NeedsNativeToolchainFact]
     public void PublishedBuildRunsFromAnEmptyFolderWithoutDotnetAndWritesTheSameDumps()
     {
         var install = Path.Combine(app.Folder, "somewhere", "salvo");
-        CopyFolder(PublishedFolder, install);
+        CopyFolder(Published.Value, install);
         foreach (var (name, args, script) in Runs())
         {
             var jit = Path.Combine(app.Folder, name, "jit");
@@ -86,6 +80,28 @@ public sealed class InstallTests : IDisposable
                     $"{name}: {dump} differs between the JIT and the published build");
         }
     }
+
+    /// <summary>
+    /// The README's publish, run once per test run; a trimming or ahead-of-time warning fails it like an error.
+    /// SALVO_PUBLISHED names a folder published beforehand instead.
+    /// </summary>
+    private static string Publish()
+    {
+        if (Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is { Length: > 0 } given) return given;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in (string[])["publish", Metadata("AppProject"), "-c", "Release", "-r", "linux-x64", "-nologo"]) info.ArgumentList.Add(arg);
+        using var process = Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(5))) process.Kill(entireProcessTree: true);
+        var warnings = output.Split('\n').Where(l => l.Contains("warning IL", StringComparison.Ordinal)).Distinct().ToArray();
+        Assert.True(process.HasExited && process.ExitCode == 0 && warnings.Length == 0,
+            $"dotnet publish: exit {(process.HasExited ? process.ExitCode : -1)}, {warnings.Length} trimming or AOT warnings\n{output}{error.Result}");
+        return Metadata("PublishedApp");
+    }
+
+    private static string Metadata(string key) =>
+        typeof(InstallTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     /// <summary>The script and arguments of the README's "Playing headless" example, as a reader would copy them.</summary>
     public static (string[] Args, string Script) ReadmeExample()
