@@ -12,7 +12,7 @@ internal static class GameContent
     {
         try
         {
-            return ContentLibrary.Load(root, [typeof(World).Assembly, typeof(Salvo.Game.CreateFields).Assembly], Salvo.Game.GameNames.Scenes);
+            return ContentLibrary.Load(root, Salvo.Game.GameComponents.Types(), Salvo.Game.GameNames.Scenes);
         }
         catch (ContentException e)
         {

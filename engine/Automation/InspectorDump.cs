@@ -1,6 +1,5 @@
 // The inspector dump: the open scene, its objects and their components' state as JSON, for tests outside the game.
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -14,7 +13,6 @@ public static class InspectorDump
     // Deep enough for lists of lists; deeper values are written as text so a cycle cannot run away.
     private const int MaxDepth = 8;
     private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
-    private static readonly ConcurrentDictionary<Type, (string Name, FieldInfo Field)[]> FieldCache = new();
     private static readonly JsonWriterOptions Options = new() { Indented = true };
 
     /// <summary>Writes the dump to a file, creating its folder if needed.</summary>
@@ -110,40 +108,13 @@ public static class InspectorDump
         }
         else
         {
-            foreach (var (name, field) in FieldsOf(component.GetType()))
+            foreach (var (name, field) in component.Kind.DumpFields)
             {
                 writer.WritePropertyName(name);
                 WriteValue(writer, field.GetValue(component), 0);
             }
         }
         writer.WriteEndObject();
-    }
-
-    // Every instance field the game's classes declare, base classes first; the engine's own stay out.
-    private static (string Name, FieldInfo Field)[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
-    {
-        var chain = new List<Type>();
-        for (var c = t; c is not null && c.Assembly != EngineAssembly && c != typeof(object); c = c.BaseType) chain.Add(c);
-        chain.Reverse();
-        var fields = new List<(string, FieldInfo)>();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var c in chain)
-        {
-            foreach (var field in c.GetFields(flags).OrderBy(f => f.MetadataToken))
-            {
-                var name = DeclaredName(field.Name);
-                if (name is not null) fields.Add((name, field));
-            }
-        }
-        return fields.ToArray();
-    });
-
-    private static string? DeclaredName(string fieldName)
-    {
-        if (!fieldName.StartsWith('<')) return fieldName;
-        // An auto-property's hidden field goes by the property's name; other compiler fields are not the game's.
-        const string backing = ">k__BackingField";
-        return fieldName.EndsWith(backing, StringComparison.Ordinal) ? fieldName[1..^backing.Length] : null;
     }
 
     private static void WriteValue(Utf8JsonWriter writer, object? value, int depth)
@@ -216,7 +187,8 @@ public static class InspectorDump
                 }
                 writer.WriteEndObject();
                 break;
-            case IEnumerable items when value is ICollection or Array || value.GetType().IsGenericType && IsCollection(value.GetType()):
+            // Lists, sets and queues are arrays; a running routine or a lazy query (an enumerator too) is not a list.
+            case IEnumerable items when value is not IEnumerator:
                 if (depth >= MaxDepth) goto default;
                 writer.WriteStartArray();
                 foreach (var item in items) WriteValue(writer, item, depth + 1);
@@ -227,11 +199,6 @@ public static class InspectorDump
                 break;
         }
     }
-
-    // Lists, sets and queues are arrays; a running routine (also enumerable) is not a list.
-    private static bool IsCollection(Type type) =>
-        type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() is var d
-            && (d == typeof(ICollection<>) || d == typeof(IReadOnlyCollection<>)));
 
     private static void WriteReference(Utf8JsonWriter writer, SceneObject? obj)
     {

@@ -1,6 +1,5 @@
 // Plays a parsed script against a host: every click goes through the world's real pointer path.
 using System.Numerics;
-using System.Reflection;
 
 namespace Salvo.Engine;
 
@@ -140,15 +139,8 @@ public sealed class ScriptRunner
     private SceneObject FieldTarget(ScriptCommand command)
     {
         var (typeName, fieldName) = UiActions.Split(command.Text);
-        Controller? owner = null;
-        foreach (var obj in World.EnumerateObjects())
-        {
-            foreach (var component in obj.Components)
-                if (component is Controller controller && controller.GetType().Name == typeName) { owner = controller; break; }
-            if (owner is not null) break;
-        }
-        if (owner is null) throw Fail(command, $"no {typeName} controller in the scene");
-        var field = FindField(owner.GetType(), fieldName) ?? throw Fail(command, $"{typeName} has no field \"{fieldName}\"");
+        var owner = World.FindController(typeName) ?? throw Fail(command, $"no {typeName} controller in the scene");
+        var field = owner.Kind.Field(fieldName) ?? throw Fail(command, $"{typeName} has no field \"{fieldName}\"");
         return field.GetValue(owner) switch
         {
             null => throw Fail(command, $"{command.Text} is null"),
@@ -159,25 +151,16 @@ public sealed class ScriptRunner
         };
     }
 
-    private static FieldInfo? FindField(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            var field = t.GetField(name, flags) ?? t.GetField($"<{name}>k__BackingField", flags);
-            if (field is not null) return field;
-        }
-        return null;
-    }
-
+    // The control's action as its click resolves it: bound at load, or found by name for one built in code.
     private SceneObject ActionControl(ScriptCommand command)
     {
+        var (typeName, method) = UiActions.Split(command.Text);
         SceneObject? fallback = null;
         foreach (var obj in World.EnumerateObjects())
         {
             foreach (var component in obj.Components)
             {
-                if (component is not UiControl control || control.Action != command.Text) continue;
+                if (component is not UiControl control || control.Resolve()?.Names(typeName, method) != true) continue;
                 // An active control wins over a switched-off one; the click itself still decides what it reaches.
                 if (obj.ActiveInHierarchy) return obj;
                 fallback ??= obj;

@@ -9,6 +9,9 @@ public abstract class Component
     /// <summary>The object this component belongs to.</summary>
     public SceneObject Object { get; internal set; } = null!;
 
+    /// <summary>What the engine knows of this component's type: its name, members and actions.</summary>
+    internal ComponentType Kind { get; set; } = null!;
+
     /// <summary>The world of the object.</summary>
     public World World => Object.World;
 

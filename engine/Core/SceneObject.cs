@@ -1,4 +1,5 @@
 // A node of the scene tree: a name, a place, a scale, children and components.
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Salvo.Engine;
@@ -96,18 +97,19 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component of type T; a controller gets its creation callback at once.</summary>
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<[DynamicallyAccessedMembers(ComponentType.Reached)] T>() where T : Component, new()
     {
         var component = new T();
-        Attach(component);
+        Attach(component, ComponentType.Of<T>());
         World.OnComponentCreated(component);
         return component;
     }
 
     /// <summary>Attaches a component without running callbacks (the loader binds fields first).</summary>
-    internal void Attach(Component component)
+    internal void Attach(Component component, ComponentType type)
     {
         component.Object = this;
+        component.Kind = type;
         components.Add(component);
     }
 

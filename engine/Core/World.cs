@@ -181,6 +181,14 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The first live controller whose type has that simple name, or null: how actions, scripts and tools find one by name.</summary>
+    public Controller? FindController(string typeName)
+    {
+        foreach (var controller in controllers)
+            if (controller.Kind.Name == typeName && !controller.Object.IsDestroyed) return controller;
+        return null;
+    }
+
     /// <summary>The first live component of type T anywhere, or null.</summary>
     public T? FindComponent<T>() where T : Component
     {

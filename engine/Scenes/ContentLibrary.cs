@@ -6,7 +6,6 @@
 //   scenes/*.json        { "objects": [ ...objects... ] }, named by the file
 // Any problem in any file is collected; Load then throws one ContentException listing them all,
 // so a library that loads never fails later for its data.
-using System.Reflection;
 
 namespace Salvo.Engine;
 
@@ -61,18 +60,16 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     /// <summary>
-    /// Reads and checks every file of the content folder. Component types are the non-abstract
-    /// <see cref="Component"/> subclasses of the given assemblies and the engine, by simple name.
+    /// Reads and checks every file of the content folder; scene files may name the given component types.
     /// Every name in <paramref name="requiredScenes"/> must have its scene file: a scene the game opens by name
     /// is otherwise missed only when the player goes there.
     /// Throws <see cref="ContentException"/> listing every error found.
     /// </summary>
-    public static ContentLibrary Load(string contentRoot, IEnumerable<Assembly> componentAssemblies, IEnumerable<string>? requiredScenes = null)
+    public static ContentLibrary Load(string contentRoot, ComponentTypes types, IEnumerable<string>? requiredScenes = null)
     {
         var root = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(root)) throw new ContentException([$"{root}: content folder not found"]);
         var errors = new ContentErrors();
-        var types = ComponentTypes(componentAssemblies.Prepend(typeof(Component).Assembly), errors);
 
         var atlasImage = ReadAtlas(root, errors, out var sprites);
         var clips = NamedFiles(root, "sounds", "*.wav", errors).ToDictionary(f => f.Name, f => new AudioClip(f.Name, f.Path), StringComparer.Ordinal);
@@ -80,7 +77,7 @@ public sealed class ContentLibrary : ISceneSource
 
         var templateFiles = NamedFiles(root, "templates", "*.json", errors);
         var templates = templateFiles.ToDictionary(f => f.Name, f => new ContentTemplate(f.Name), StringComparer.Ordinal);
-        var binder = new ValueBinder(errors, sprites, clips, templates.ToDictionary(t => t.Key, t => (Template)t.Value, StringComparer.Ordinal));
+        var binder = new ValueBinder(errors, sprites, clips, templates.ToDictionary(t => t.Key, t => (Template)t.Value, StringComparer.Ordinal), types);
 
         foreach (var (name, path) in templateFiles)
             if (Parse(root, path, errors, out var file) is { } tree
@@ -100,27 +97,6 @@ public sealed class ContentLibrary : ISceneSource
         if (errors.Count > 0) throw new ContentException(errors.Messages.ToArray());
         return new ContentLibrary(root, atlasImage, sprites, clips, fontPath,
             templates.ToDictionary(t => t.Key, t => (Template)t.Value, StringComparer.Ordinal), scenes);
-    }
-
-    /// <summary>Every non-abstract component type by simple name; a name declared twice is an error.</summary>
-    private static Dictionary<string, Type> ComponentTypes(IEnumerable<Assembly> assemblies, ContentErrors errors)
-    {
-        var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var assembly in assemblies.Distinct())
-            foreach (var type in LoadableTypes(assembly))
-            {
-                if (type.IsAbstract || type.IsGenericTypeDefinition || !type.IsSubclassOf(typeof(Component))) continue;
-                if (byName.TryGetValue(type.Name, out var other))
-                    errors.Add($"component types: \"{type.Name}\" names both {other.FullName} ({other.Assembly.GetName().Name}) and {type.FullName} ({type.Assembly.GetName().Name})");
-                else byName[type.Name] = type;
-            }
-        return byName;
-    }
-
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
-    {
-        try { return assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
     }
 
     /// <summary>The atlas image's full path; the sprites come out by name.</summary>

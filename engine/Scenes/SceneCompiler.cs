@@ -23,7 +23,7 @@ internal sealed class ObjectDraft
 }
 
 /// <summary>A component of a draft: its type, its fields as written, and its creation index.</summary>
-internal sealed record ComponentDraft(string Key, Type Type, JsonNode Fields, int Index);
+internal sealed record ComponentDraft(string Key, ComponentType Type, JsonNode Fields, int Index);
 
 internal sealed class SceneCompiler : IPathResolver
 {
@@ -32,13 +32,13 @@ internal sealed class SceneCompiler : IPathResolver
     private readonly string file;
     private readonly ContentErrors errors;
     private readonly ValueBinder binder;
-    private readonly IReadOnlyDictionary<string, Type> componentTypes;
+    private readonly ComponentTypes componentTypes;
     private readonly bool isTemplate;
     private readonly List<ObjectDraft> objects = new();
     private readonly List<ObjectDraft> roots = new();
     private readonly List<ComponentDraft> components = new();
 
-    private SceneCompiler(string file, ContentErrors errors, ValueBinder binder, IReadOnlyDictionary<string, Type> componentTypes, bool isTemplate)
+    private SceneCompiler(string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes, bool isTemplate)
     {
         this.file = file;
         this.errors = errors;
@@ -48,7 +48,7 @@ internal sealed class SceneCompiler : IPathResolver
     }
 
     /// <summary>A scene file, <c>{ "objects": [ ... ] }</c>; null after reporting errors.</summary>
-    public static InstancePlan? CompileScene(JsonNode root, string file, ContentErrors errors, ValueBinder binder, IReadOnlyDictionary<string, Type> componentTypes)
+    public static InstancePlan? CompileScene(JsonNode root, string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes)
     {
         var compiler = new SceneCompiler(file, errors, binder, componentTypes, isTemplate: false);
         var list = compiler.TopLevel(root, "objects", "{ \"objects\": [ ... ] }");
@@ -63,7 +63,7 @@ internal sealed class SceneCompiler : IPathResolver
     }
 
     /// <summary>A template file, <c>{ "object": { ... } }</c>; null after reporting errors.</summary>
-    public static InstancePlan? CompileTemplate(JsonNode root, string file, ContentErrors errors, ValueBinder binder, IReadOnlyDictionary<string, Type> componentTypes)
+    public static InstancePlan? CompileTemplate(JsonNode root, string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes)
     {
         var compiler = new SceneCompiler(file, errors, binder, componentTypes, isTemplate: true);
         var obj = compiler.TopLevel(root, "object", "{ \"object\": { ... } }");
@@ -173,8 +173,7 @@ internal sealed class SceneCompiler : IPathResolver
         {
             var at = objectSite.AtComponent(key);
             if (!seen.Add(key)) { errors.Add(at, line, "given twice"); continue; }
-            if (!componentTypes.TryGetValue(key, out var type)) { errors.Add(at, line, "no such component type"); continue; }
-            if (type.GetConstructor(Type.EmptyTypes) is null) { errors.Add(at, line, $"{key} has no public constructor without parameters"); continue; }
+            if (componentTypes.Find(key) is not { } type) { errors.Add(at, line, ComponentTypes.HowToRegister(key)); continue; }
             if (fields.Kind != JsonKind.Object) { errors.Add(at, fields.Line, $"expected an object of fields, found {fields.Describe()}"); continue; }
             var component = new ComponentDraft(key, type, fields, components.Count);
             components.Add(component);
@@ -191,8 +190,8 @@ internal sealed class SceneCompiler : IPathResolver
             {
                 var site = new Site(file).AtObject(obj.Path).AtComponent(component.Key);
                 var bindings = binder.BindComponent(component.Fields, component.Type, site, this);
-                if (bindings is not null) plans[component.Index] = new ComponentPlan(component.Type, bindings);
-                CheckAction(component, site);
+                var action = BindAction(component, site);
+                if (bindings is not null) plans[component.Index] = new ComponentPlan(component.Type, bindings, action);
             }
         if (errors.Count > before) return null;
         var objectPlans = objects.Select(o => new ObjectPlan(o.Name, o.Parent, o.Position, o.Scale, o.Active,
@@ -202,20 +201,21 @@ internal sealed class SceneCompiler : IPathResolver
 
     /// <summary>
     /// A button or toggle's "Type.Method" must name a controller on its target (or anywhere in the
-    /// scene when it has none) with a public method without parameters. A template's control without
-    /// a target may call a controller of the scene it is copied into, so there the type only has to exist.
+    /// scene when it has none) with a public method without parameters; the control is bound to it here.
+    /// A template's control without a target may call a controller of the scene it is copied into,
+    /// so there the type only has to be registered.
     /// </summary>
-    private void CheckAction(ComponentDraft control, Site site)
+    private UiAction? BindAction(ComponentDraft control, Site site)
     {
-        if (!typeof(UiControl).IsAssignableFrom(control.Type)) return;
+        if (!typeof(UiControl).IsAssignableFrom(control.Type.Type)) return null;
         var action = Field(control, "action");
-        if (action is not { Kind: JsonKind.String } || action.Text.Length == 0) return;
+        if (action is not { Kind: JsonKind.String } || action.Text.Length == 0) return null;
         site = site.AtField("action");
         var (typeName, method) = UiActions.Split(action.Text);
         if (typeName.Length == 0 || method.Length == 0)
         {
             errors.Add(site, action.Line, $"expected \"Type.Method\", found {action.Describe()}");
-            return;
+            return null;
         }
 
         IEnumerable<ObjectDraft> candidates = objects;
@@ -225,19 +225,23 @@ internal sealed class SceneCompiler : IPathResolver
         if (hasTarget)
         {
             // A target that is no path, or no object, is already reported by the binding.
-            if (target!.Kind != JsonKind.String || Resolve(target.Text, out _) is not { } receiver) return;
+            if (target!.Kind != JsonKind.String || Resolve(target.Text, out _) is not { } receiver) return null;
             candidates = [receiver];
             where = $"on object \"{receiver.Path}\"";
         }
         var type = candidates.SelectMany(o => o.Components).Select(c => c.Type)
-            .FirstOrDefault(t => typeof(Controller).IsAssignableFrom(t) && t.Name == typeName);
+            .FirstOrDefault(t => typeof(Controller).IsAssignableFrom(t.Type) && t.Name == typeName);
         if (type is null && isTemplate && !hasTarget
-            && componentTypes.TryGetValue(typeName, out var known) && typeof(Controller).IsAssignableFrom(known))
+            && componentTypes.Find(typeName) is { } known && typeof(Controller).IsAssignableFrom(known.Type))
             type = known;
         if (type is null)
+        {
             errors.Add(site, action.Line, $"no controller {typeName} {where}");
-        else if (UiActions.FindMethod(type, method) is null)
-            errors.Add(site, action.Line, $"{typeName} has no public method {method} without parameters");
+            return null;
+        }
+        var bound = UiAction.For(type, method);
+        if (bound is null) errors.Add(site, action.Line, $"{typeName} has no public method {method} without parameters");
+        return bound;
     }
 
     private static JsonNode? Field(ComponentDraft component, string name) =>

@@ -37,34 +37,27 @@ internal sealed class ComponentReference(int componentIndex) : ValuePlan
     public override object? Produce(in InstanceContext context) => context.Components[componentIndex];
 }
 
-/// <summary>A fresh List&lt;T&gt; per instance.</summary>
-internal sealed class ListValue(Type listType, ValuePlan[] items) : ValuePlan
+/// <summary>A fresh List&lt;T&gt; or T[] per instance.</summary>
+internal sealed class CollectionValue(Func<int, IList> create, ValuePlan[] items) : ValuePlan
 {
     public override object? Produce(in InstanceContext context)
     {
-        var list = (IList)Activator.CreateInstance(listType, items.Length)!;
-        foreach (var item in items) list.Add(item.Produce(context));
-        return list;
-    }
-}
-
-/// <summary>A fresh T[] per instance.</summary>
-internal sealed class ArrayValue(Type elementType, ValuePlan[] items) : ValuePlan
-{
-    public override object? Produce(in InstanceContext context)
-    {
-        var array = Array.CreateInstance(elementType, items.Length);
-        for (var i = 0; i < items.Length; i++) array.SetValue(items[i].Produce(context), i);
-        return array;
+        var collection = create(items.Length);
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (collection.IsFixedSize) collection[i] = items[i].Produce(context);
+            else collection.Add(items[i].Produce(context));
+        }
+        return collection;
     }
 }
 
 /// <summary>A fresh plain object (such as a <see cref="UiLayout"/>) per instance, from its own defaults, then the file's members.</summary>
-internal sealed class NestedValue(Type type, MemberBinding[] bindings) : ValuePlan
+internal sealed class NestedValue(NestedType type, MemberBinding[] bindings) : ValuePlan
 {
     public override object? Produce(in InstanceContext context)
     {
-        var value = Activator.CreateInstance(type)!;
+        var value = type.Create();
         foreach (var binding in bindings) binding.Apply(value, context);
         return value;
     }
@@ -98,13 +91,14 @@ internal sealed class MemberBinding(BindableMember member, ValuePlan value)
     public void Apply(object target, in InstanceContext context) => Member.Set(target, Value.Produce(context));
 }
 
-/// <summary>A component to create and the members to set on it.</summary>
-internal sealed class ComponentPlan(Type type, MemberBinding[] bindings)
+/// <summary>A component to create, the members to set on it, and the action a control calls.</summary>
+internal sealed class ComponentPlan(ComponentType type, MemberBinding[] bindings, UiAction? action)
 {
-    public Type Type { get; } = type;
+    public ComponentType Type { get; } = type;
     public MemberBinding[] Bindings { get; } = bindings;
+    public UiAction? Action { get; } = action;
 
-    public Component Create() => (Component)Activator.CreateInstance(Type)!;
+    public Component Create() => Type.Create();
 }
 
 /// <summary>An object to create: its parent (an earlier plan index, or -1 for the given parent) and its components.</summary>
@@ -133,14 +127,17 @@ internal sealed class InstancePlan(ObjectPlan[] objects, ComponentPlan[] compone
             for (var c = plan.FirstComponent; c < plan.FirstComponent + plan.ComponentCount; c++)
             {
                 var component = Components[c].Create();
-                obj.Attach(component);
+                obj.Attach(component, Components[c].Type);
                 context.Components[c] = component;
             }
             context.Objects[i] = obj;
         }
         for (var c = 0; c < Components.Length; c++)
+        {
             foreach (var binding in Components[c].Bindings)
                 binding.Apply(context.Components[c], context);
+            if (Components[c].Action is { } action) ((UiControl)context.Components[c]).Bind(action);
+        }
         foreach (var component in context.Components)
             world.OnComponentCreated(component);
         return context.Objects.Length > 0 ? context.Objects[0] : null;

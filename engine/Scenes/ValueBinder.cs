@@ -1,6 +1,7 @@
 // Binds JSON values to component members the way an editor would: controllers by their public
 // fields' declared names, other components (and plain nested classes) by their settable properties
 // in camelCase. Each value is checked against the member's type and compiled into a ValuePlan.
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -34,12 +35,14 @@ internal sealed class ValueBinder
     private readonly IReadOnlyDictionary<string, Sprite> sprites;
     private readonly IReadOnlyDictionary<string, AudioClip> clips;
     private readonly IReadOnlyDictionary<string, Template> templates;
+    private readonly ComponentTypes types;
     private readonly Dictionary<Type, MemberTable> tables = new();
     private readonly NullabilityInfoContext nullability = new();
 
     public ValueBinder(ContentErrors errors, IReadOnlyDictionary<string, Sprite> sprites,
-        IReadOnlyDictionary<string, AudioClip> clips, IReadOnlyDictionary<string, Template> templates)
+        IReadOnlyDictionary<string, AudioClip> clips, IReadOnlyDictionary<string, Template> templates, ComponentTypes types)
     {
+        this.types = types;
         this.errors = errors;
         this.sprites = sprites;
         this.clips = clips;
@@ -47,8 +50,8 @@ internal sealed class ValueBinder
     }
 
     /// <summary>The bindings of a component's "fields" object; null after reporting errors.</summary>
-    public MemberBinding[]? BindComponent(JsonNode fields, Type componentType, Site site, IPathResolver paths) =>
-        BindMembers(fields, TableOf(componentType), site, paths);
+    public MemberBinding[]? BindComponent(JsonNode fields, ComponentType componentType, Site site, IPathResolver paths) =>
+        BindMembers(fields, TableOf(componentType.Type), site, paths);
 
     private MemberBinding[]? BindMembers(JsonNode fields, MemberTable table, Site site, IPathResolver paths)
     {
@@ -120,7 +123,7 @@ internal sealed class ValueBinder
         if (type == typeof(Template)) return Asset(node, templates, "template", type, site);
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
             return Reference(node, type, site, paths);
-        if (ListElement(type) is { } element)
+        if (ListElement(type) is { } element && types.Collection(type) is { } collection)
         {
             if (node.Kind != JsonKind.Array) return Mismatch(node, type, allowsNull, site);
             var elementInfo = type.IsArray ? info?.ElementType : info?.GenericTypeArguments.FirstOrDefault();
@@ -132,16 +135,17 @@ internal sealed class ValueBinder
                 if (item is null) ok = false;
                 else items[i] = item;
             }
-            if (!ok) return null;
-            return type.IsArray ? new ArrayValue(element, items) : new ListValue(type, items);
+            return ok ? new CollectionValue(collection, items) : null;
         }
-        if (IsNested(type))
+        if (types.FindValue(type) is { } nested)
         {
             if (node.Kind != JsonKind.Object) return Mismatch(node, type, allowsNull, site);
-            var bindings = BindMembers(node, TableOf(type), site, paths);
-            return bindings is null ? null : new NestedValue(type, bindings);
+            var bindings = BindMembers(node, TableOf(nested.Type), site, paths);
+            return bindings is null ? null : new NestedValue(nested, bindings);
         }
-        Fail(site, node.Line, $"values of type {TypeName(type)} cannot be set from files");
+        var hint = type.IsClass && !type.IsAbstract && !type.IsGenericType && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+            ? $" (a plain class is listed with types.AddValue<{type.Name}>() beside the component types)" : "";
+        Fail(site, node.Line, $"values of type {TypeName(type)} cannot be set from files{hint}");
         return null;
     }
 
@@ -169,7 +173,7 @@ internal sealed class ValueBinder
         if (target is null) { Fail(site, node.Line, problem); return null; }
         if (type == typeof(SceneObject)) return new ObjectReference(target.Index);
         foreach (var component in target.Components)
-            if (type.IsAssignableFrom(component.Type)) return new ComponentReference(component.Index);
+            if (type.IsAssignableFrom(component.Type.Type)) return new ComponentReference(component.Index);
         Fail(site, node.Line, $"object \"{target.Path}\" has no {type.Name}");
         return null;
     }
@@ -223,7 +227,7 @@ internal sealed class ValueBinder
     }
 
     /// <summary>The members files may set on a type, built once per type.</summary>
-    private MemberTable TableOf(Type type)
+    private MemberTable TableOf([DynamicallyAccessedMembers(ComponentType.Reached)] Type type)
     {
         if (tables.TryGetValue(type, out var table)) return table;
         var fields = typeof(Controller).IsAssignableFrom(type) || (!typeof(Component).IsAssignableFrom(type));
@@ -257,7 +261,7 @@ internal sealed class ValueBinder
         return table;
     }
 
-    private static bool HasPublicFields(Type type) => type.GetFields(BindingFlags.Public | BindingFlags.Instance).Length > 0;
+    private static bool HasPublicFields([DynamicallyAccessedMembers(ComponentType.Reached)] Type type) => type.GetFields(BindingFlags.Public | BindingFlags.Instance).Length > 0;
 
     private NullabilityInfo? NullabilityOf(BindableMember member) => member.Member switch
     {
@@ -282,12 +286,6 @@ internal sealed class ValueBinder
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return type.GetGenericArguments()[0];
         return null;
     }
-
-    /// <summary>A plain class of the project's own, such as UiLayout: made fresh and bound member by member.</summary>
-    private static bool IsNested(Type type) =>
-        type.IsClass && !type.IsAbstract && !type.IsGenericType && !typeof(Delegate).IsAssignableFrom(type)
-        && type.GetConstructor(Type.EmptyTypes) is not null
-        && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
 
     private static string CamelCase(string name) => char.ToLowerInvariant(name[0]) + name[1..];
 

@@ -129,34 +129,48 @@ public sealed class Label : Component
 /// <summary>Calls a public method without arguments of a controller, named "Type.Method".</summary>
 public abstract class UiControl : Component
 {
+    private string action = "";
+    private UiAction? resolved;
+
     /// <summary>The object whose controller receives the call; null looks the type up scene-wide.</summary>
     public SceneObject? Target { get; set; }
 
     /// <summary>"Type.Method", e.g. "CreateFields.BayrakDegistir"; empty calls nothing.</summary>
-    public string Action { get; set; } = "";
+    public string Action
+    {
+        get => action;
+        set { action = value; resolved = null; }
+    }
 
     internal abstract void Click();
 
-    /// <summary>Runs the action now.</summary>
+    /// <summary>Binds the action a scene file's loader resolved, so a click looks nothing up by name.</summary>
+    internal void Bind(UiAction bound) => resolved = bound;
+
+    /// <summary>
+    /// The controller type and method the action calls: as bound at load, or (for an action set by code)
+    /// found by name on the target or in the scene. Null when the action is empty or names nothing there.
+    /// </summary>
+    internal UiAction? Resolve()
+    {
+        if (resolved is not null || action.Length == 0) return resolved;
+        var (typeName, methodName) = UiActions.Split(action);
+        var receiver = Target is not null ? UiActions.ControllerOn(Target, typeName) : World.FindController(typeName);
+        return resolved = receiver is null ? null : UiAction.For(receiver.Kind, methodName);
+    }
+
+    /// <summary>Runs the action now; an action with no method or no receiver to call is a fault of the game, not a silent no-op.</summary>
     protected void Invoke()
     {
-        if (Action.Length == 0) return;
-        var (typeName, methodName) = UiActions.Split(Action);
-        Controller? receiver = null;
-        if (Target is not null)
-        {
-            foreach (var c in Target.Components)
-                if (c is Controller controller && controller.GetType().Name == typeName) receiver = controller;
-        }
-        else
-        {
-            foreach (var obj in World.EnumerateObjects())
-                foreach (var c in obj.Components)
-                    if (receiver is null && c is Controller controller && controller.GetType().Name == typeName) receiver = controller;
-        }
-        if (receiver is null) return;
-        UiActions.FindMethod(receiver.GetType(), methodName)?.Invoke(receiver, null);
+        if (action.Length == 0) return;
+        var call = Resolve()
+            ?? throw new InvalidOperationException($"{Object.Path}: {GetType().Name} calls {action}, which names no controller with such a method {Where}");
+        var receiver = (Target is not null ? UiActions.ControllerOn(Target, call.Controller.Name) : World.FindController(call.Controller.Name))
+            ?? throw new InvalidOperationException($"{Object.Path}: {GetType().Name} calls {action}, but no {call.Controller.Name} is {Where}");
+        call.Method.Invoke(receiver, null);
     }
+
+    private string Where => Target is not null ? $"on \"{Target.Path}\"" : "in the scene";
 }
 
 /// <summary>A push button.</summary>
@@ -203,7 +217,29 @@ public sealed class ToggleGroup : Component
 {
 }
 
-/// <summary>Resolves "Type.Method" actions of controls.</summary>
+/// <summary>A control's action resolved: the controller type it calls and the method.</summary>
+public sealed class UiAction
+{
+    private UiAction(ComponentType controller, MethodInfo method)
+    {
+        Controller = controller;
+        Method = method;
+    }
+
+    public ComponentType Controller { get; }
+    public MethodInfo Method { get; }
+
+    /// <summary>The action calling a public method without parameters of that name, or null when the type has none.</summary>
+    public static UiAction? For(ComponentType controller, string method) =>
+        controller.Action(method) is { } found ? new UiAction(controller, found) : null;
+
+    /// <summary>Whether this is the action "Type.Method" names.</summary>
+    public bool Names(string typeName, string method) => Controller.Name == typeName && Method.Name == method;
+
+    public override string ToString() => $"{Controller.Name}.{Method.Name}";
+}
+
+/// <summary>Reads "Type.Method" actions of controls.</summary>
 public static class UiActions
 {
     public static (string Type, string Method) Split(string action)
@@ -212,7 +248,11 @@ public static class UiActions
         return dot <= 0 ? (action, "") : (action[..dot], action[(dot + 1)..]);
     }
 
-    /// <summary>The public instance method without arguments of that name, or null.</summary>
-    public static MethodInfo? FindMethod(Type type, string name) =>
-        type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+    /// <summary>The first controller on the object whose type has that simple name, or null.</summary>
+    public static Controller? ControllerOn(SceneObject target, string typeName)
+    {
+        foreach (var component in target.Components)
+            if (component is Controller controller && controller.Kind.Name == typeName) return controller;
+        return null;
+    }
 }

@@ -12,7 +12,7 @@ internal sealed class AdsHarness : IDisposable
     public static readonly string RepoRoot = FindRepoRoot();
 
     private static readonly Lazy<ContentLibrary> Content = new(() =>
-        ContentLibrary.Load(Path.Combine(RepoRoot, "content"), [typeof(Salvo.Game.CreateFields).Assembly]));
+        ContentLibrary.Load(Path.Combine(RepoRoot, "content"), Salvo.Game.GameComponents.Types()));
 
     private static readonly Lazy<AdSettings> Settings = new(() => AdSettings.Load(Content.Value.ContentRoot, Content.Value.Sprites));
 

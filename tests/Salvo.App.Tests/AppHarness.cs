@@ -57,7 +57,7 @@ public sealed class AppHarness : IDisposable
     /// Starts the built executable, optionally through a wrapper such as xvfb-run, and waits for it;
     /// with <paramref name="direct"/>, the arguments are the whole command (a script that starts the game itself).
     /// </summary>
-    public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null, bool direct = false)
+    public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null, bool direct = false, string? workingDirectory = null)
     {
         var command = new List<string>(wrapper ?? []);
         if (!direct) command.AddRange(["dotnet", Path.Combine(AppFolder, "salvo.dll")]);
@@ -66,7 +66,7 @@ public sealed class AppHarness : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Folder,
+            WorkingDirectory = workingDirectory ?? Folder,
         };
         foreach (var arg in command.Skip(1)) info.ArgumentList.Add(arg);
         foreach (var (name, value) in Variables) info.Environment[name] = value;

@@ -1,4 +1,6 @@
 // Bad command-line values and scripts: one line on stderr naming the value or the line, the right exit code.
+using System.Reflection;
+
 namespace Salvo.App.Tests;
 
 public sealed class CommandLineTests : IDisposable
@@ -152,7 +154,9 @@ public sealed class CommandLineTests : IDisposable
 
         var version = app.Run("--version");
         Assert.Equal(0, version.ExitCode);
-        Assert.Equal("0.1.0", version.Out.Trim());
+        // The one <Version> of Directory.Build.props, as the build hands it to this project too.
+        var projectVersion = typeof(CommandLineTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ProjectVersion").Value;
+        Assert.Equal(projectVersion, version.Out.Trim());
     }
 
     private static void CopyFolder(string from, string to)

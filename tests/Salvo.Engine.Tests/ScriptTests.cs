@@ -140,6 +140,21 @@ public class ScriptTests
         Assert.Equal(1, test.World.Frame);
     }
 
+    [Theory]
+    [InlineData("Clicker.Vanish", false, "script.txt:1: the game failed: InvalidOperationException: Canvas/Broken: Button calls Clicker.Vanish, which names no controller with such a method in the scene")]
+    [InlineData("Nobody.Go", false, "script.txt:1: the game failed: InvalidOperationException: Canvas/Broken: Button calls Nobody.Go, which names no controller with such a method in the scene")]
+    [InlineData("Clicker.Go", true, "script.txt:1: the game failed: InvalidOperationException: Canvas/Broken: Button calls Clicker.Go, which names no controller with such a method on \"00\"")]
+    public void AClickOnAnActionThatReachesNothingIsAGameFaultNotANoOp(string action, bool targetsATile, string message)
+    {
+        var test = Board();
+        var button = SceneKit.Button(test.World, "Broken", test.Object("Canvas"), new System.Numerics.Vector2(0.5f, 0.6f), action);
+        if (targetsATile) button.Target = test.Object("00");
+        var error = Assert.Throws<ScriptException>(() => Run(test, "press Broken"));
+        Assert.True(error.IsGameFault);
+        Assert.Equal(message, error.Message);
+        Assert.Equal(0, ClickerOf(test).goCount);
+    }
+
     [Fact]
     public void CloseAdWithNoAdvertShownFails()
     {

@@ -9,7 +9,7 @@ internal sealed class MatchHarness : IDisposable
     public static readonly string RepoRoot = FindRepoRoot();
 
     private static readonly Lazy<ContentLibrary> Content = new(() =>
-        ContentLibrary.Load(Path.Combine(RepoRoot, "content"), new[] { typeof(CreateFields).Assembly }));
+        ContentLibrary.Load(Path.Combine(RepoRoot, "content"), GameComponents.Types()));
 
     private readonly HeadlessHost host;
 

@@ -36,6 +36,10 @@ Directory.CreateDirectory(outDir);
 File.WriteAllBytes(Path.Combine(outDir, "atlas.png"), Png.Encode(width, height, Atlas.Compose(width, height, placements)));
 File.WriteAllText(Path.Combine(outDir, "atlas.json"), Atlas.Json("atlas.png", placements), new System.Text.UTF8Encoding(false));
 Console.WriteLine($"{sprites.Count} sprites, atlas {width}x{height} -> {outDir}");
+var icon = UiArt.AppIcon();
+var iconPath = Path.Combine(root, "content", "icon.png");
+File.WriteAllBytes(iconPath, Png.Encode(icon.Width, icon.Height, icon.ToRgba8()));
+Console.WriteLine($"icon {icon.Width}x{icon.Height} -> {iconPath}");
 
 if (preview is not null)
 {

@@ -11,6 +11,33 @@ sealed class UiArt(TextRenderer text)
         c.Fill(disc.InnerRim(4), Rgba.Hex("6FB4DE"), 0.9f);
     }
 
+    /// <summary>The application's icon: a crosshair over a patch of sea tiles, one reported hit among them.</summary>
+    public static Canvas AppIcon()
+    {
+        const int S = 256;
+        var c = new Canvas(S, S);
+        var body = new RoundRect(8, 8, 248, 248, 52);
+        c.Shadow(body, 0, 4, 6, 0.45f, Palette.Navy.Darker(0.5f));
+        c.Fill(body, new LinearPaint(0, 8, 0, 248, (0, Rgba.Hex("1B3F5E")), (1, Palette.Navy)));
+        c.Fill(body.InnerRim(5), Rgba.Hex("6FB4DE"), 0.8f);
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                float x = 40 + col * 60, y = 40 + row * 60;
+                var tile = new RoundRect(x, y, x + 54, y + 54, 9);
+                var hit = row == 0 && col == 2;
+                c.Fill(tile, new LinearPaint(0, y, 0, y + 54, (0, hit ? Palette.SandTop : Palette.SeaTop), (1, hit ? Palette.SandBottom : Palette.SeaBottom)));
+                if (hit) c.Fill(new Circle(x + 27, y + 27, 13), Palette.Class(3));
+            }
+        }
+        var cross = WorldArt.Crosshair(128, 128, 46, 12, 30, 84);
+        c.Shadow(cross, 0, 3, 5, 0.5f, Palette.Navy);
+        c.Fill(cross, Palette.Cream);
+        c.Fill(new Circle(128, 128, 10), Palette.Coral);
+        return c;
+    }
+
     public Canvas ShotMode(int bullets)
     {
         var c = new Canvas(128, 128);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Reflection.Emit;
 using Salvo.Engine;
 
 namespace Salvo.Engine.Tests.Scenes;
@@ -165,7 +164,7 @@ public class ContentLibraryTests
         { "scenes/S.json", Scene("""
             { "name": "GameManager", "components": {
               "BordFixture": {} } }
-            """), "BordFixture", "object `GameManager`, component `BordFixture`: no such component type" },
+            """), "BordFixture", "object `GameManager`, component `BordFixture`: no such component type (a new one is listed with types.Add<BordFixture>() beside the other component types of its assembly)" },
         { "scenes/S.json", Scene("""
             { "name": "GameManager", "components": { "BoardFixture": {},
               "BoardFixture": {} } }
@@ -315,7 +314,7 @@ public class ContentLibraryTests
         });
         var error = Assert.Throws<ContentException>(content.Load);
         Assert.Equal([
-            "templates/T.json:2: object \"T\", component \"Nope\": no such component type",
+            "templates/T.json:2: object \"T\", component \"Nope\": no such component type (a new one is listed with types.Add<Nope>() beside the other component types of its assembly)",
             "scenes/A.json:2: object \"GameManager\", component \"BoardFixture\", field \"columns\": expected an integer, found \"six\"",
             "scenes/A.json:3: object \"GameManager\", component \"BoardFixture\", field \"tile\": no template named \"T2\"",
             "scenes/A.json:4: object \"GameManager\", component \"BoardFixture\", field \"winPanel\": no object at path \"Later/Panel\"",
@@ -332,7 +331,7 @@ public class ContentLibraryTests
             ["scenes/Menu.json"] = "{ \"objects\": [] }",
             ["scenes/Broken.json"] = "{ \"objects\": [ }",
         });
-        var error = Assert.Throws<ContentException>(() => ContentLibrary.Load(content.Root, [typeof(BoardFixture).Assembly], ["Menu", "Info", "Broken", "Match"]));
+        var error = Assert.Throws<ContentException>(() => ContentLibrary.Load(content.Root, TempContent.Types(), ["Menu", "Info", "Broken", "Match"]));
         Assert.Equal([
             "scenes/Broken.json:1: malformed JSON: '}' is an invalid start of a value.",
             "scenes/Info.json: missing (the game opens the scene \"Info\")",
@@ -341,15 +340,10 @@ public class ContentLibraryTests
     }
 
     [Fact]
-    public void ComponentTypeNamedTwiceAcrossAssembliesFailsTheLoad()
+    public void ComponentTypeNamedTwiceAcrossAssembliesIsRefused()
     {
-        var builder = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("DuplicateComponents"), AssemblyBuilderAccess.Run);
-        var type = builder.DefineDynamicModule("Main").DefineType("Other.SpriteView", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Component));
-        type.DefineDefaultConstructor(MethodAttributes.Public);
-        type.CreateType();
-        using var content = new TempContent(new Dictionary<string, string>());
-        var error = Assert.Throws<ContentException>(() => ContentLibrary.Load(content.Root, [builder]));
-        Assert.Equal(["component types: \"SpriteView\" names both Salvo.Engine.SpriteView (Salvo.Engine) and Other.SpriteView (DuplicateComponents)"], error.Errors);
+        var error = Assert.Throws<ArgumentException>(() => TempContent.Types().Add<Duplicate.SpriteView>());
+        Assert.Equal("component types: \"SpriteView\" names both Salvo.Engine.SpriteView (Salvo.Engine) and Salvo.Engine.Tests.Scenes.Duplicate.SpriteView (Salvo.Engine.Tests)", error.Message);
     }
 
     private static string Scene(string objects) => "{ \"objects\": [\n" + objects + "\n] }\n";

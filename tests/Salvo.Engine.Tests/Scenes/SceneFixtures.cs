@@ -88,7 +88,10 @@ public sealed class TempContent : IDisposable
         File.WriteAllText(path, text);
     }
 
-    public ContentLibrary Load() => ContentLibrary.Load(Root, [typeof(BoardFixture).Assembly]);
+    public ContentLibrary Load() => ContentLibrary.Load(Root, Types());
+
+    /// <summary>The engine's component types and the two fixture controllers.</summary>
+    public static ComponentTypes Types() => ComponentTypes.WithEngine().Add<BoardFixture>().Add<TileFixture>();
 
     public void Dispose()
     {

@@ -1,0 +1,20 @@
+// Every controller the game's scene files may name. A new controller is one more Add line here.
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The component types of the game's content: the engine's own and the game's controllers.</summary>
+public static class GameComponents
+{
+    /// <summary>A fresh list of every component type the game's scenes and templates may name.</summary>
+    public static ComponentTypes Types() => ComponentTypes.WithEngine()
+        .Add<CreateFields>()
+        .Add<TileStats>()
+        .Add<BoardCursor>()
+        .Add<BoardNumberView>()
+        .Add<StatsScreen>()
+        .Add<AnaEkranSc>()
+        .Add<Info>()
+        .Add<ReklamSc>()
+        .Add<ReklamScBanner>();
+}

@@ -1,0 +1,152 @@
+// The README's own example, and the published executable copied to an empty folder on a machine without .NET.
+using System.Diagnostics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Salvo.App.Tests;
+
+/// <summary>A test that publishes ahead of time, which needs a C toolchain; reported as skipped, with the fix, without one.</summary>
+public sealed class NeedsNativeToolchainFactAttribute : FactAttribute
+{
+    public NeedsNativeToolchainFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is not { Length: > 0 } && !new[] { "clang", "gcc" }.Any(AppHarness.OnPath))
+            Skip = "publishing ahead of time needs clang or gcc (sudo apt-get install clang)";
+    }
+}
+
+public sealed class InstallTests : IDisposable
+{
+    private static readonly Lazy<string> Published = new(Publish);
+
+    // Menu, info and back; the README's match; a whole Easy match won by declaring the fleet --draws places.
+    private static IEnumerable<(string Name, string[] Args, string Script)> Runs()
+    {
+        string[] headless = ["--headless", "--seed", "7", "--script", "match.txt"];
+        yield return ("menu", headless, "wait 5\npress-action AnaEkranSc.LoadTheInfo\nwait 1\ndump info.json\npress-action Info.Git\nwait 5\ndump menu.json\n");
+        var (args, script) = ReadmeExample();
+        yield return ("readme", args, script);
+        string[] fleet = ["10", "11", "12", "13", "14", "20", "21", "22", "23", "31", "32", "33", "53", "54"];
+        yield return ("won", [.. headless, "--scene", "Minesweeper", "--level", "0", "--draws", "1,0,2,0,3,1,3,5,3"],
+            "frames 1\npress-action CreateFields.BayrakDegistir\n" + string.Concat(fleet.Select(t => $"tap {t}\n")) + "dump won.json\nwait 3\ndump after.json\n");
+    }
+
+    private readonly AppHarness app = new();
+
+    public void Dispose() => app.Dispose();
+
+    [Fact]
+    public void ReadmeHeadlessExampleWorksAsWritten()
+    {
+        var (args, script) = ReadmeExample();
+        app.Write("match.txt", script);
+        var result = app.Start(args);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var dump = JsonDocument.Parse(File.ReadAllText(app.PathOf("match.json"))).RootElement;
+        Assert.Equal("Minesweeper", dump.GetProperty("scene").GetString());
+        Assert.Equal(1, dump.GetProperty("settings").GetProperty("Zorluk").GetInt32());
+        Assert.Equal(1, Fields(dump, "GameManager", "CreateFields").GetProperty("atisNo").GetInt32());
+        Assert.True(Fields(dump, "00", "TileStats").GetProperty("tileRevealed").GetBoolean());
+        Assert.True(Fields(dump, "01", "TileStats").GetProperty("tileRevealed").GetBoolean());
+        Assert.True(Fields(dump, "22", "TileStats").GetProperty("declared").GetBoolean());
+    }
+
+    [NeedsNativeToolchainFact]
+    public void PublishedBuildRunsFromAnEmptyFolderWithoutDotnetAndWritesTheSameDumps()
+    {
+        var install = Path.Combine(app.Folder, "somewhere", "salvo");
+        CopyFolder(Published.Value, install);
+        foreach (var (name, args, script) in Runs())
+        {
+            var jit = Path.Combine(app.Folder, name, "jit");
+            var aot = Path.Combine(app.Folder, name, "aot");
+            Directory.CreateDirectory(jit);
+            Directory.CreateDirectory(aot);
+            // The README's script is named match.txt; every run here reads its script from that name.
+            File.WriteAllText(Path.Combine(jit, "match.txt"), script);
+            File.WriteAllText(Path.Combine(aot, "match.txt"), script);
+            string[] all = [.. args, "--settings", "settings.json"];
+
+            var expected = app.Start(all, workingDirectory: jit);
+            Assert.True(expected.ExitCode == 0, $"{name}, JIT build: exit {expected.ExitCode}: {expected.Error}");
+            var published = RunBare(Path.Combine(install, "salvo"), all, aot);
+            Assert.True(published.ExitCode == 0, $"{name}, published build: exit {published.ExitCode}: {published.Error}");
+
+            var dumps = Directory.GetFiles(jit, "*.json").Select(Path.GetFileName).Where(f => f != "settings.json").Order().ToArray();
+            Assert.NotEmpty(dumps);
+            foreach (var dump in dumps)
+                Assert.True(File.ReadAllBytes(Path.Combine(jit, dump!)).SequenceEqual(File.ReadAllBytes(Path.Combine(aot, dump!))),
+                    $"{name}: {dump} differs between the JIT and the published build");
+        }
+    }
+
+    /// <summary>
+    /// The README's publish, run once per test run; a trimming or ahead-of-time warning fails it like an error.
+    /// SALVO_PUBLISHED names a folder published beforehand instead.
+    /// </summary>
+    private static string Publish()
+    {
+        if (Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is { Length: > 0 } given) return given;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in (string[])["publish", Metadata("AppProject"), "-c", "Release", "-r", "linux-x64", "-nologo"]) info.ArgumentList.Add(arg);
+        using var process = Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(5))) process.Kill(entireProcessTree: true);
+        var warnings = output.Split('\n').Where(l => l.Contains("warning IL", StringComparison.Ordinal)).Distinct().ToArray();
+        Assert.True(process.HasExited && process.ExitCode == 0 && warnings.Length == 0,
+            $"dotnet publish: exit {(process.HasExited ? process.ExitCode : -1)}, {warnings.Length} trimming or AOT warnings\n{output}{error.Result}");
+        return Metadata("PublishedApp");
+    }
+
+    private static string Metadata(string key) =>
+        typeof(InstallTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+
+    /// <summary>The script and arguments of the README's "Playing headless" example, as a reader would copy them.</summary>
+    public static (string[] Args, string Script) ReadmeExample()
+    {
+        var lines = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "README.md")).Select(l => l.Trim()).ToList();
+        var start = lines.IndexOf("cat > match.txt <<'SCRIPT'");
+        var end = lines.IndexOf("SCRIPT", start + 1);
+        Assert.True(start >= 0 && end > start, "README.md has no headless example script");
+        const string run = "dotnet run --project app -- ";
+        var command = lines.Skip(end + 1).First(l => l.Length > 0);
+        Assert.StartsWith(run, command);
+        return (command[run.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries), string.Join("\n", lines[(start + 1)..end]) + "\n");
+    }
+
+    private static JsonElement Fields(JsonElement dump, string path, string type) =>
+        dump.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == path)
+            .GetProperty("components").GetProperty(type);
+
+    // Nothing of this machine's .NET reaches the run: no DOTNET_ROOT, no dotnet on the PATH.
+    private RunResult RunBare(string program, string[] args, string workingDirectory)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory };
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        info.Environment.Clear();
+        info.Environment["PATH"] = "/usr/bin:/bin";
+        info.Environment["HOME"] = app.Folder;
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(app.Folder, "config");
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} did not end within two minutes");
+        }
+        return new RunResult(process.ExitCode, output.Result, error.Result);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            // The copy keeps the file's mode, so the executable stays executable.
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}
