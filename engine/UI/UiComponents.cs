@@ -134,6 +134,8 @@ public sealed class Label : Component
     internal override void DescribeState(IDictionary<string, object?> state)
     {
         state["text"] = Text;
+        // The text's height on screen, so a reader can tell whether it fits its rectangle.
+        state["fontPixels"] = FontSize * (Object.GetComponent<UiRect>()?.PixelScale ?? 1f);
     }
 }
 
