@@ -142,7 +142,7 @@ public static class AppRunner
         _ => AdLoadMode.Normal,
     };
 
-    private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
+        private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
 }
 
 /// <summary>A failure reported as its lines on standard error and an exit code.</summary>

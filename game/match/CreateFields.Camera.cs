@@ -1,5 +1,6 @@
 // The camera fit: a cascade of rules on the screen width and aspect ratio; the last rule that holds decides.
 using System.Numerics;
+
 namespace Salvo.Game;
 
 public sealed partial class CreateFields
