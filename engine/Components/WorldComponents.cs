@@ -54,12 +54,16 @@ public sealed class Camera : Component
     /// <summary>The mapping between world and screen for a screen of the given size (the world's own screen lays the viewport out first).</summary>
     public CameraView ViewOn(ScreenSize screen)
     {
+        if (Viewport is not null && screen == Object.World.Screen) Object.World.Ui.Layout();
+        return ViewAsLaidOut(screen);
+    }
+
+    // For callers that have just laid the UI out, such as the pointer right after its UI hit test.
+    internal CameraView ViewAsLaidOut(ScreenSize screen)
+    {
         var area = new PixelRect(0, 0, screen.Width, screen.Height);
-        if (Viewport is { } viewport && !viewport.Object.IsDestroyed)
-        {
-            if (screen == Object.World.Screen) Object.World.Ui.Layout();
-            if (viewport.ScreenRect.Width > 0 && viewport.ScreenRect.Height > 0) area = viewport.ScreenRect;
-        }
+        if (Viewport is { } viewport && !viewport.Object.IsDestroyed && viewport.ScreenRect.Width > 0 && viewport.ScreenRect.Height > 0)
+            area = viewport.ScreenRect;
         // The size keeps its meaning (the whole screen's height shows twice the size) until the kept area would not fit.
         var pixelsPerUnit = screen.Height / (2f * OrthographicSize);
         if (KeepInView.X > 0) pixelsPerUnit = MathF.Min(pixelsPerUnit, area.Width / KeepInView.X);
@@ -201,7 +205,8 @@ internal static class WorldPicker
     {
         var camera = world.MainCamera;
         if (camera is null) return null;
-        var point = camera.ScreenToWorld(screenPixel, world.Screen);
+        // The UI hit test that runs first has laid the viewport out for this frame.
+        var point = camera.ViewAsLaidOut(world.Screen).ToWorld(screenPixel);
         SceneObject? best = null;
         var bestZ = float.MaxValue;
         var roots = world.Roots;
