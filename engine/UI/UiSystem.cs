@@ -16,9 +16,6 @@ public enum UiArrangement { Portrait, Square, Landscape }
 /// </summary>
 public sealed class UiSystem
 {
-    /// <summary>Reference pixels along the screen's shorter side in the portrait and landscape frames.</summary>
-    public const float ReferenceShortSide = 540f;
-
     /// <summary>The design frame of the portrait arrangement, in reference pixels.</summary>
     public static readonly Vector2 PortraitFrame = new(540, 960);
 
