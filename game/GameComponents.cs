@@ -13,6 +13,7 @@ public static class GameComponents
         .Add<BoardCursor>()
         .Add<BoardNumberView>()
         .Add<StatsScreen>()
+        .Add<MatchAssistant>()
         .Add<AnaEkranSc>()
         .Add<Info>()
         .Add<ReklamSc>()

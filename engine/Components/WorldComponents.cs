@@ -15,47 +15,99 @@ public sealed class SpriteView : Component
     /// <summary>Higher orders are drawn over lower ones; equal orders by nearness, then creation.</summary>
     public int Order { get; set; }
 
+    /// <summary>Where the sprite is drawn, in screen pixels, through the main camera as the UI was last laid out; null without a sprite or camera.</summary>
+    public PixelRect? ScreenRect()
+    {
+        if (Sprite is null || Object.World.MainCamera is not { } camera || camera.OrthographicSize <= 0) return null;
+        var view = camera.ViewOn(Object.World.Screen);
+        var centre = view.ToScreen(Object.Position);
+        var scale = Object.WorldScale;
+        var width = MathF.Abs(Sprite.WorldWidth * scale.X * view.PixelsPerUnit);
+        var height = MathF.Abs(Sprite.WorldHeight * scale.Y * view.PixelsPerUnit);
+        return new PixelRect(centre.X - width / 2, centre.Y - height / 2, width, height);
+    }
+
     internal override void DescribeState(IDictionary<string, object?> state)
     {
         state["sprite"] = Sprite;
         state["tint"] = Tint.ToString();
         state["order"] = Order;
+        if (ScreenRect() is { } rect) state["screenRect"] = new[] { rect.X, rect.Y, rect.Width, rect.Height };
     }
 }
 
 /// <summary>An orthographic camera looking along +z at its object's x and y.</summary>
 public sealed class Camera : Component
 {
-    /// <summary>Half the visible height in world units.</summary>
+    /// <summary>Half the visible height in world units, on a viewport as tall as the screen.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Colour behind the world.</summary>
     public Color Background { get; set; } = new(14, 34, 51);
 
-    /// <summary>Screen pixel to world point (z = 0) for a screen of the given size.</summary>
-    public Vector2 ScreenToWorld(Vector2 pixel, ScreenSize screen)
+    /// <summary>The part of the screen the world is centred in, as the UI lays it out; null (or an empty rectangle) is the whole screen.</summary>
+    public UiRect? Viewport { get; set; }
+
+    /// <summary>World width and height around the camera's point kept wholly inside the viewport, zooming out if need be; zero keeps nothing.</summary>
+    public Vector2 KeepInView { get; set; }
+
+    /// <summary>The mapping between world and screen for a screen of the given size (the world's own screen lays the viewport out first).</summary>
+    public CameraView ViewOn(ScreenSize screen)
     {
-        var unitsPerPixel = 2f * OrthographicSize / screen.Height;
-        var origin = Object.Position;
-        return new Vector2(
-            origin.X + (pixel.X - screen.Width / 2f) * unitsPerPixel,
-            origin.Y - (pixel.Y - screen.Height / 2f) * unitsPerPixel);
+        if (Viewport is not null && screen == Object.World.Screen) Object.World.Ui.Layout();
+        return ViewAsLaidOut(screen);
     }
 
-    /// <summary>World point to screen pixel for a screen of the given size.</summary>
-    public Vector2 WorldToScreen(Vector3 point, ScreenSize screen)
+    // For callers that have just laid the UI out, such as the pointer right after its UI hit test.
+    internal CameraView ViewAsLaidOut(ScreenSize screen)
     {
+        var area = new PixelRect(0, 0, screen.Width, screen.Height);
+        if (Viewport is { } viewport && !viewport.Object.IsDestroyed && viewport.ScreenRect.Width > 0 && viewport.ScreenRect.Height > 0)
+            area = viewport.ScreenRect;
+        // The size keeps its meaning (the whole screen's height shows twice the size) until the kept area would not fit.
         var pixelsPerUnit = screen.Height / (2f * OrthographicSize);
-        var origin = Object.Position;
-        return new Vector2(
-            screen.Width / 2f + (point.X - origin.X) * pixelsPerUnit,
-            screen.Height / 2f - (point.Y - origin.Y) * pixelsPerUnit);
+        if (KeepInView.X > 0) pixelsPerUnit = MathF.Min(pixelsPerUnit, area.Width / KeepInView.X);
+        if (KeepInView.Y > 0) pixelsPerUnit = MathF.Min(pixelsPerUnit, area.Height / KeepInView.Y);
+        var position = Object.Position;
+        return new CameraView(new Vector2(position.X, position.Y), area.Centre, pixelsPerUnit, screen);
     }
+
+    /// <summary>Screen pixel to world point (z = 0) for a screen of the given size.</summary>
+    public Vector2 ScreenToWorld(Vector2 pixel, ScreenSize screen) => ViewOn(screen).ToWorld(pixel);
+
+    /// <summary>World point to screen pixel for a screen of the given size.</summary>
+    public Vector2 WorldToScreen(Vector3 point, ScreenSize screen) => ViewOn(screen).ToScreen(point);
 
     internal override void DescribeState(IDictionary<string, object?> state)
     {
         state["orthographicSize"] = OrthographicSize;
     }
+}
+
+/// <summary>One frame's mapping of a camera: its world point sits at a screen pixel, at so many pixels per unit.</summary>
+public readonly struct CameraView
+{
+    private readonly Vector2 origin;
+    private readonly Vector2 centre;
+
+    public CameraView(Vector2 origin, Vector2 centre, float pixelsPerUnit, ScreenSize screen)
+    {
+        this.origin = origin;
+        this.centre = centre;
+        PixelsPerUnit = pixelsPerUnit;
+        Screen = screen;
+    }
+
+    public float PixelsPerUnit { get; }
+    public ScreenSize Screen { get; }
+
+    public Vector2 ToScreen(Vector3 point) => new(centre.X + (point.X - origin.X) * PixelsPerUnit, centre.Y - (point.Y - origin.Y) * PixelsPerUnit);
+
+    public Vector2 ToWorld(Vector2 pixel) => new(origin.X + (pixel.X - centre.X) / PixelsPerUnit, origin.Y - (pixel.Y - centre.Y) / PixelsPerUnit);
+
+    /// <summary>A rectangle centred on a screen point reaches into the screen.</summary>
+    public bool Overlaps(Vector2 at, float halfWidth, float halfHeight) =>
+        at.X + halfWidth >= 0 && at.X - halfWidth <= Screen.Width && at.Y + halfHeight >= 0 && at.Y - halfHeight <= Screen.Height;
 }
 
 /// <summary>A rectangle around its object that detects the pointer, in world units at scale 1.</summary>
@@ -118,6 +170,9 @@ public sealed class ParticleBurst : Component
     /// <summary>Seconds between bursts; 0 bursts once.</summary>
     public float Repeat { get; set; }
 
+    /// <summary>Drawn over the UI of layer 0 and below (the scene's own panels and their backdrops), under higher layers such as adverts.</summary>
+    public bool OverPanels { get; set; }
+
     /// <summary>World time of creation, from which particles are computed.</summary>
     public double BornAt { get; internal set; }
 
@@ -150,7 +205,8 @@ internal static class WorldPicker
     {
         var camera = world.MainCamera;
         if (camera is null) return null;
-        var point = camera.ScreenToWorld(screenPixel, world.Screen);
+        // The UI hit test that runs first has laid the viewport out for this frame.
+        var point = camera.ViewAsLaidOut(world.Screen).ToWorld(screenPixel);
         SceneObject? best = null;
         var bestZ = float.MaxValue;
         var roots = world.Roots;

@@ -39,11 +39,22 @@ public sealed class UiLayout
 /// <summary>Puts its object in the UI: a rectangle laid out against its parent or the screen.</summary>
 public sealed class UiRect : Component
 {
-    /// <summary>The layout in portrait screens (and in landscape when no landscape layout is given).</summary>
+    /// <summary>The layout in the portrait arrangement, and in any other the rectangle gives no layout for.</summary>
     public UiLayout Portrait { get; set; } = new();
 
-    /// <summary>The layout when the screen is wider than tall, if it differs.</summary>
+    /// <summary>The layout in the landscape arrangement, if it differs.</summary>
     public UiLayout? Landscape { get; set; }
+
+    /// <summary>The layout in the square arrangement, if it differs; without one it takes the landscape layout, then the portrait one.</summary>
+    public UiLayout? Square { get; set; }
+
+    /// <summary>The layout for an arrangement, falling back as the properties say.</summary>
+    public UiLayout LayoutFor(UiArrangement arrangement) => arrangement switch
+    {
+        UiArrangement.Landscape => Landscape ?? Portrait,
+        UiArrangement.Square => Square ?? Landscape ?? Portrait,
+        _ => Portrait,
+    };
 
     /// <summary>On a root: higher layers draw over lower ones and catch the pointer first; within a layer, later roots are on top.</summary>
     public int Layer { get; set; }
@@ -123,6 +134,8 @@ public sealed class Label : Component
     internal override void DescribeState(IDictionary<string, object?> state)
     {
         state["text"] = Text;
+        // The text's height on screen, so a reader can tell whether it fits its rectangle.
+        state["fontPixels"] = FontSize * (Object.GetComponent<UiRect>()?.PixelScale ?? 1f);
     }
 }
 

@@ -6,11 +6,24 @@ namespace Salvo.Engine;
 /// <summary>What the pointer hit in the UI.</summary>
 public readonly record struct UiHit(UiControl? Control, bool Blocked);
 
-/// <summary>UI layout and hit testing. Reference pixels: the screen's shorter side is 540 of them.</summary>
+/// <summary>The three shapes a screen's UI is designed for.</summary>
+public enum UiArrangement { Portrait, Square, Landscape }
+
+/// <summary>
+/// UI layout and hit testing. Each arrangement is designed on a frame of reference pixels; the screen takes the
+/// arrangement whose frame it shows largest, scaled so the whole frame fits. Anchored layouts only spread apart as the
+/// screen grows past the frame, so what fits its frame fits every screen of that arrangement.
+/// </summary>
 public sealed class UiSystem
 {
-    /// <summary>Reference pixels along the screen's shorter side.</summary>
-    public const float ReferenceShortSide = 540f;
+    /// <summary>The design frame of the portrait arrangement, in reference pixels.</summary>
+    public static readonly Vector2 PortraitFrame = new(540, 960);
+
+    /// <summary>The design frame of the square arrangement.</summary>
+    public static readonly Vector2 SquareFrame = new(720, 720);
+
+    /// <summary>The design frame of the landscape arrangement.</summary>
+    public static readonly Vector2 LandscapeFrame = new(960, 540);
 
     private readonly World world;
     private readonly List<SceneObject> ordered = new();
@@ -18,16 +31,31 @@ public sealed class UiSystem
     internal UiSystem(World world) => this.world = world;
 
     /// <summary>Screen pixels per reference pixel.</summary>
-    public float Scale => Math.Min(world.Screen.Width, world.Screen.Height) / ReferenceShortSide;
+    public float Scale => Choose(world.Screen).Scale;
+
+    /// <summary>The arrangement the screen is laid out in.</summary>
+    public UiArrangement Arrangement => Choose(world.Screen).Arrangement;
+
+    /// <summary>The arrangement whose frame a screen shows largest, and its scale; ties go to portrait, then square.</summary>
+    public static (UiArrangement Arrangement, float Scale) Choose(ScreenSize screen)
+    {
+        var best = (UiArrangement.Portrait, FrameScale(screen, PortraitFrame));
+        var square = FrameScale(screen, SquareFrame);
+        if (square > best.Item2) best = (UiArrangement.Square, square);
+        var landscape = FrameScale(screen, LandscapeFrame);
+        if (landscape > best.Item2) best = (UiArrangement.Landscape, landscape);
+        return best;
+    }
+
+    private static float FrameScale(ScreenSize screen, Vector2 frame) => MathF.Min(screen.Width / frame.X, screen.Height / frame.Y);
 
     /// <summary>Computes every UI rectangle for the current screen size.</summary>
     public void Layout()
     {
         var screen = new PixelRect(0, 0, world.Screen.Width, world.Screen.Height);
-        var landscape = world.Screen.Width > world.Screen.Height;
-        var scale = Scale;
+        var (arrangement, scale) = Choose(world.Screen);
         var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++) LayoutTree(roots[i], screen, landscape, scale);
+        for (var i = 0; i < roots.Count; i++) LayoutTree(roots[i], screen, arrangement, scale);
     }
 
     /// <summary>The topmost control or blocking panel under a screen point.</summary>
@@ -73,14 +101,14 @@ public sealed class UiSystem
         return opacity;
     }
 
-    private static void LayoutTree(SceneObject obj, PixelRect parent, bool landscape, float scale)
+    private static void LayoutTree(SceneObject obj, PixelRect parent, UiArrangement arrangement, float scale)
     {
         if (obj.IsDestroyed) return;
         var rect = obj.GetComponent<UiRect>();
         var own = parent;
         if (rect is not null)
         {
-            var layout = landscape && rect.Landscape is not null ? rect.Landscape : rect.Portrait;
+            var layout = rect.LayoutFor(arrangement);
             // Like a scaled UI element anywhere: its own scale grows it about its pivot, and its children with it.
             var ownScale = layout.Scale * obj.LocalScale.X;
             own = Place(layout, parent, scale, ownScale);
@@ -89,7 +117,7 @@ public sealed class UiSystem
             rect.PixelScale = scale;
         }
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) LayoutTree(children[i], own, landscape, scale);
+        for (var i = 0; i < children.Count; i++) LayoutTree(children[i], own, arrangement, scale);
     }
 
     private static PixelRect Place(UiLayout layout, PixelRect parent, float scale, float ownScale)

@@ -264,8 +264,11 @@ public sealed unsafe class DesktopHost : IFrameHost
         var camera = World.MainCamera;
         Raylib.ClearBackground(camera is null ? Raylib_cs.Color.Black : camera.Background.Premultiplied());
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        worldRenderer.Draw(World, screen);
-        uiRenderer.Draw(World);
+        // Effects that celebrate over a panel sit between the scene's UI and the layers above it.
+        worldRenderer.Draw(World, screen, overPanels: false);
+        uiRenderer.Draw(World, int.MinValue, 0);
+        worldRenderer.Draw(World, screen, overPanels: true);
+        uiRenderer.Draw(World, 1, int.MaxValue);
         Raylib.EndBlendMode();
     }
 

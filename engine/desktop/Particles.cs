@@ -7,7 +7,7 @@ namespace Salvo.Desktop;
 
 internal static class Particles
 {
-    public static void Draw(ParticleBurst burst, double now, in View view, Sheet sheet)
+    public static void Draw(ParticleBurst burst, double now, in CameraView view, Sheet sheet)
     {
         if (burst.Count <= 0 || burst.Lifetime <= 0) return;
         var age = now - burst.BornAt;
@@ -28,7 +28,7 @@ internal static class Particles
         }
     }
 
-    private static void DrawCycle(ParticleBurst burst, Sheet sheet, in View view, Vector3 origin, float scale, uint cycleSeed, float t)
+    private static void DrawCycle(ParticleBurst burst, Sheet sheet, in CameraView view, Vector3 origin, float scale, uint cycleSeed, float t)
     {
         var sprite = burst.Sprite;
         var source = sprite is null ? sheet.White : new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);

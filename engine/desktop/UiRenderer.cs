@@ -22,12 +22,17 @@ internal sealed unsafe class UiRenderer
         this.texts = texts;
     }
 
-    public void Draw(World world)
+    /// <summary>Draws the UI roots whose layer lies in the range, bottom first.</summary>
+    public void Draw(World world, int fromLayer, int toLayer)
     {
         world.Ui.Layout();
         scale = world.Ui.Scale;
         var roots = world.Ui.RootsInDrawOrder();
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], 1f, null);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var layer = roots[i].GetComponent<UiRect>()?.Layer ?? 0;
+            if (layer >= fromLayer && layer <= toLayer) Visit(roots[i], 1f, null);
+        }
     }
 
     private void Visit(SceneObject obj, float opacity, UiRect? rect)

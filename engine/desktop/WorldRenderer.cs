@@ -16,16 +16,17 @@ internal sealed class WorldRenderer
 
     public WorldRenderer(Sheet sheet) => this.sheet = sheet;
 
-    public void Draw(World world, ScreenSize screen)
+    /// <summary>Draws the world's sprites and bursts, either those under the UI or those drawn over the scene's own panels.</summary>
+    public void Draw(World world, ScreenSize screen, bool overPanels)
     {
         var camera = world.MainCamera;
         if (camera is null || camera.OrthographicSize <= 0) return;
         count = 0;
         var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], overPanels);
         items.AsSpan(0, count).Sort(DrawOrder);
 
-        var view = new View(camera, screen);
+        var view = camera.ViewOn(screen);
         for (var i = 0; i < count; i++)
         {
             switch (items[i].Source)
@@ -38,7 +39,7 @@ internal sealed class WorldRenderer
         Array.Clear(items, 0, count);
     }
 
-    private void Collect(SceneObject obj)
+    private void Collect(SceneObject obj, bool overPanels)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
         var components = obj.Components;
@@ -46,17 +47,17 @@ internal sealed class WorldRenderer
         {
             switch (components[i])
             {
-                case SpriteView { Sprite: not null } sprite:
+                case SpriteView { Sprite: not null } sprite when !overPanels:
                     Add(sprite, sprite.Order, obj);
                     break;
-                case ParticleBurst burst:
+                case ParticleBurst burst when burst.OverPanels == overPanels:
                     // A burst has no order of its own: it takes its object's sprite order, or draws over all sprites.
                     Add(burst, obj.GetComponent<SpriteView>()?.Order ?? int.MaxValue, obj);
                     break;
             }
         }
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+        for (var i = 0; i < children.Count; i++) Collect(children[i], overPanels);
     }
 
     private void Add(Component source, int order, SceneObject obj)
@@ -66,7 +67,7 @@ internal sealed class WorldRenderer
         count++;
     }
 
-    private void DrawSprite(SpriteView view, in View camera)
+    private void DrawSprite(SpriteView view, in CameraView camera)
     {
         var sprite = view.Sprite!;
         var obj = view.Object;
@@ -92,30 +93,4 @@ internal sealed class WorldRenderer
         if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
         return a.Sequence.CompareTo(b.Sequence);
     }
-}
-
-/// <summary>The camera's mapping for one frame.</summary>
-internal readonly struct View
-{
-    private readonly Vector2 origin;
-    private readonly ScreenSize screen;
-
-    public View(Camera camera, ScreenSize screen)
-    {
-        var position = camera.Object.Position;
-        origin = new Vector2(position.X, position.Y);
-        this.screen = screen;
-        PixelsPerUnit = screen.Height / (2f * camera.OrthographicSize);
-    }
-
-    public float PixelsPerUnit { get; }
-
-    // Same mapping as Camera.WorldToScreen, without walking the camera's parents for every sprite.
-    public Vector2 ToScreen(Vector3 point) => new(
-        screen.Width / 2f + (point.X - origin.X) * PixelsPerUnit,
-        screen.Height / 2f - (point.Y - origin.Y) * PixelsPerUnit);
-
-    public bool Overlaps(Vector2 centre, float halfWidth, float halfHeight) =>
-        centre.X + halfWidth >= 0 && centre.X - halfWidth <= screen.Width &&
-        centre.Y + halfHeight >= 0 && centre.Y - halfHeight <= screen.Height;
 }

@@ -25,6 +25,7 @@ public sealed class AnaEkranSc : Controller
 
     protected override void Start()
     {
+        ShowLastLevel();
         if (dunyaArka is not null) World.Tweens.ScaleTo(dunyaArka.Object, 40f, 10f);
         StartRoutine(BekleAc8(3.5f));
     }
@@ -112,6 +113,17 @@ public sealed class AnaEkranSc : Controller
     {
         yield return new WaitSeconds(zaman);
         PanelImage1Goster();
+    }
+
+    // The toggles open on the level last played, so Play without a choice plays it again; anything else is Easy.
+    private void ShowLastLevel()
+    {
+        var stored = World.Settings.GetInt(GameNames.LevelKey);
+        var level = stored is >= 0 and <= 3 ? stored.Value : 0;
+        Toggle?[] toggles = [isEasy, isMiddle, isDifficult6, isDifficult];
+        for (var i = 0; i < toggles.Length; i++)
+            if (toggles[i] is { } toggle) toggle.IsOn = i == level;
+        Choose(level, level switch { 0 => sekil0, 1 => sekil1, 2 => sekil2, _ => sekil3 });
     }
 
     private void Choose(int level, Sprite? badge)

@@ -1,4 +1,6 @@
 // The camera fit: a cascade of rules on the screen width and aspect ratio; the last rule that holds decides.
+using System.Numerics;
+
 namespace Salvo.Game;
 
 public sealed partial class CreateFields
@@ -54,9 +56,14 @@ public sealed partial class CreateFields
         return size;
     }
 
+    // Room around the board, in tiles, so its edge never touches the controls.
+    private const float BoardMargin = 0.3f;
+
     private void FitCamera()
     {
         if (FitSize(World.Screen.Width, oran, difficultyLevel == 3) is { } size && theCamera is not null)
             theCamera.OrthographicSize = size;
+        // The size stays as fitted; a window of another shape, now or after a resize, only zooms out as far as the board needs.
+        if (theCamera is not null) theCamera.KeepInView = new Vector2(columns + BoardMargin, rows + BoardMargin);
     }
 }

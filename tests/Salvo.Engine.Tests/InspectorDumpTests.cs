@@ -109,6 +109,8 @@ public class InspectorDumpTests
         Assert.Equal("{\"clip\":\"win\",\"timesPlayed\":1}", JsonSerializer.Serialize(Component(root, "GameManager", "AudioSource")));
         // Rectangles are as the current screen lays them out: Go is 200 by 80 around (270, 864).
         Assert.Equal("[170,824,200,80]", JsonSerializer.Serialize(Component(root, "Canvas/Go", "UiRect").GetProperty("rect")));
+        // A sprite's screen rectangle through the camera: a one-unit sprite at (-0.5, 0) is 96 pixels left of the centre.
+        Assert.Equal("[174,432,96,96]", JsonSerializer.Serialize(Component(root, "00/NewSprite", "SpriteView").GetProperty("screenRect")));
     }
 
     [Fact]

@@ -89,4 +89,41 @@ public class PointerTests
         test.Click(new Vector2(270, 480));
         Assert.Equal(["Tap near 2"], Of(test, "Tap"));
     }
+
+    // A 6 by 6 board of pointer areas seen through a camera drawn into a viewport: the top 100 pixels are a bar.
+    [Theory]
+    // Screen, then the pixels per unit: the size's own scale (height / 10) unless the kept 6.5 units would not fit the viewport's width.
+    [InlineData(800, 800, 80f)]
+    [InlineData(540, 960, 83.0769f)]
+    [InlineData(300, 900, 46.1538f)]
+    public void A_camera_with_a_viewport_keeps_its_area_inside_and_taps_land_on_the_tile_drawn(int width, int height, float pixelsPerUnit)
+    {
+        var scenes = new CodeScenes().Add("A", w =>
+        {
+            var camera = SceneKit.Camera(w).GetComponent<Camera>()!;
+            var area = w.CreateObject("BoardArea", SceneKit.Canvas(w)).AddComponent<UiRect>();
+            area.Portrait = new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new(0.5f, 1), Size = new(0, -100) };
+            camera.Viewport = area;
+            camera.KeepInView = new Vector2(6.5f, 6.5f);
+            for (var i = 0; i < 36; i++) SceneKit.Tile<Logger>(w, $"{i / 6}{i % 6}", i % 6 - 2.5f, 2.5f - i / 6);
+        });
+        var test = new TestWorld(scenes, "A", screen: new ScreenSize(width, height));
+        test.Frames(1);
+        var camera = test.World.MainCamera!;
+        var view = camera.ViewOn(test.World.Screen);
+        Assert.Equal(5f, camera.OrthographicSize);
+        Assert.Equal(pixelsPerUnit, view.PixelsPerUnit, 3);
+        var area = test.Object("Canvas/BoardArea").GetComponent<UiRect>()!.ScreenRect;
+        // The board's centre is the viewport's, and its corners stay inside it.
+        Assert.Equal(area.Centre, view.ToScreen(Vector3.Zero));
+        foreach (var corner in new[] { new Vector3(-3, 3, 0), new Vector3(3, -3, 0) })
+        {
+            var at = view.ToScreen(corner);
+            Assert.InRange(at.X, area.X, area.X + area.Width);
+            Assert.InRange(at.Y, area.Y, area.Y + area.Height);
+        }
+        test.Log.Entries.Clear();
+        test.Click(test.ScreenOf(test.Object("50")));
+        Assert.Equal(new[] { "50" }, Of(test, "Tap").Select(e => e.Split(' ')[1]));
+    }
 }

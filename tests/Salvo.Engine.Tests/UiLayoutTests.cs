@@ -1,4 +1,4 @@
-// UI layout: anchors, stretching and pivots in reference pixels, the landscape layout, and scale that reaches children.
+// UI layout: anchors, stretching and pivots in reference pixels, the arrangement a screen takes, and scale that reaches children.
 using System.Numerics;
 using Salvo.Engine;
 
@@ -79,5 +79,42 @@ public class UiLayoutTests
         Assert.Equal("Overlay", Hit());
         test.World.FindObject("Overlay")!.GetComponent<Panel>()!.Hide();
         Assert.Equal("Later", Hit());
+    }
+
+    [Theory]
+    // The arrangement whose frame (540x960, 720x720, 960x540) the screen shows largest; a tie goes to portrait.
+    [InlineData(540, 960, UiArrangement.Portrait, 1f)]
+    [InlineData(360, 900, UiArrangement.Portrait, 0.6667f)]
+    [InlineData(750, 1000, UiArrangement.Portrait, 1.0417f)]
+    [InlineData(800, 1024, UiArrangement.Square, 1.1111f)]
+    [InlineData(800, 800, UiArrangement.Square, 1.1111f)]
+    [InlineData(1024, 768, UiArrangement.Square, 1.0667f)]
+    [InlineData(1280, 800, UiArrangement.Landscape, 1.3333f)]
+    [InlineData(1920, 1080, UiArrangement.Landscape, 2f)]
+    [InlineData(2560, 1080, UiArrangement.Landscape, 2f)]
+    public void A_screen_takes_the_arrangement_it_shows_largest(int w, int h, UiArrangement arrangement, float scale)
+    {
+        var chosen = UiSystem.Choose(new ScreenSize(w, h));
+        Assert.Equal(arrangement, chosen.Arrangement);
+        Assert.Equal(scale, chosen.Scale, 3);
+    }
+
+    [Fact]
+    public void A_square_screen_takes_the_square_layout_else_the_landscape_one()
+    {
+        var (_, _, _, bar) = Layout(800, 800);
+        // No square layout: the landscape column, 200 reference pixels at 800/720.
+        Assert.Equal(new PixelRect(0, 0, 222.2222f, 800), bar.ScreenRect, new RectTolerance());
+        bar.Square = new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new(1, 0), Pivot = new(0.5f, 0), Size = new(0, 72) };
+        bar.Object.World.Ui.Layout();
+        Assert.Equal(new PixelRect(0, 0, 800, 80), bar.ScreenRect, new RectTolerance());
+    }
+
+    private sealed class RectTolerance : IEqualityComparer<PixelRect>
+    {
+        public bool Equals(PixelRect a, PixelRect b) =>
+            MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f && MathF.Abs(a.Width - b.Width) < 0.01f && MathF.Abs(a.Height - b.Height) < 0.01f;
+
+        public int GetHashCode(PixelRect r) => 0;
     }
 }

@@ -39,7 +39,7 @@ public class BoardNumberTests
             [typeof(Clipboard)] = clipboard,
         });
         Assert.Equal("Board 1234567890", Label(match));
-        match.Press("Canvas/CopyBoardButton");
+        match.Press("Canvas/Controls/CopyBoardButton");
         Assert.Equal("1234567890", clipboard.Text);
 
         // The request is for the first match only; the next one draws a number of its own and shows it.
@@ -49,7 +49,7 @@ public class BoardNumberTests
         Assert.NotEqual(1234567890, next);
         Assert.InRange(next, 0, BoardNumbers.Bound - 1);
         Assert.Equal($"Board {next}", Label(match));
-        match.Press("Canvas/CopyBoardButton");
+        match.Press("Canvas/Controls/CopyBoardButton");
         Assert.Equal(next.ToString(System.Globalization.CultureInfo.InvariantCulture), clipboard.Text);
     }
 
@@ -67,5 +67,5 @@ public class BoardNumberTests
 
     private static Dictionary<Type, object> Request(long number) => new() { [typeof(BoardRequest)] = new BoardRequest(number) };
 
-    private static string Label(MatchHarness match) => match.World.FindObject("Canvas/BoardNumber")!.GetComponent<Label>()!.Text;
+    private static string Label(MatchHarness match) => match.World.FindObject("Canvas/Controls/BoardNumber")!.GetComponent<Label>()!.Text;
 }

@@ -57,6 +57,24 @@ public class FrontendTests
         Assert.Equal(level, menu.Fields.difficultyLevel);
     }
 
+    [Theory]
+    // Stored level, the toggle that opens on, the badge: anything but 0 to 3 (or nothing) opens on Easy.
+    [InlineData(null, "Canvas/LevelPanel/EasyToggle", "badge_easy")]
+    [InlineData(2, "Canvas/LevelPanel/Hard6Toggle", "badge_hard6")]
+    [InlineData(3, "Canvas/LevelPanel/Hard10Toggle", "badge_hard10")]
+    [InlineData(7, "Canvas/LevelPanel/EasyToggle", "badge_easy")]
+    public void The_toggles_open_on_the_last_level_and_Play_plays_what_they_show(int? stored, string shown, string badge)
+    {
+        using var menu = MatchHarness.Open(Menu, stored);
+        var toggles = menu.World.EnumerateObjects().Where(o => o.GetComponent<Toggle>() is not null).ToList();
+        Assert.Equal(new[] { shown }, toggles.Where(t => t.GetComponent<Toggle>()!.IsOn).Select(t => t.Path));
+        Assert.Equal(badge, menu.World.FindController<AnaEkranSc>()!.image31!.Sprite!.Name);
+        menu.Frames(300);
+        menu.Press("Canvas/ButtonPanel/PlayButton");
+        menu.Frames(1);
+        Assert.Equal(badge, menu.Fields.image31!.Sprite!.Name);
+    }
+
     [Fact]
     public void The_first_toggle_on_decides_and_no_toggle_keeps_the_last_level()
     {

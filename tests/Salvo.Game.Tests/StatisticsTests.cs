@@ -169,7 +169,9 @@ public sealed class StatisticsTests : IDisposable
         var panel = menu.World.FindObject("Canvas/StatsPanel")!.GetComponent<Panel>()!;
         Assert.False(panel.IsShown);
 
-        menu.Press("Canvas/StatsButton");
+        // The button panel comes in with the menu's intro.
+        menu.Frames(400);
+        menu.Press("Canvas/ButtonPanel/StatsButton");
         Assert.True(panel.IsShown);
         string Line(string name) => menu.World.FindObject("Canvas/StatsPanel/Card/" + name)!.GetComponent<Label>()!.Text;
         Assert.Equal("Easy: 3 won, 2 lost, 1 assisted · streak 2 (best 3) · best 9 shots", Line("StatsEasy"));
@@ -178,7 +180,6 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal("Hard 10: 0 won, 2 lost · streak 0 (best 0)", Line("StatsHard10"));
 
         // The panel catches the pointer while shown: the play button under it is not reached.
-        menu.Frames(400);
         menu.Press("Canvas/ButtonPanel/PlayButton");
         menu.Frames(2);
         Assert.Equal(GameNames.MenuScene, menu.World.CurrentSceneName);

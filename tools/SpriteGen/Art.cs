@@ -59,7 +59,9 @@ static class Art
             new("tile_shot", world.ShotTile(), WorldPpu),
             new("tile_flag", world.FlagTile(), WorldPpu),
         };
-        for (int c = 2; c <= 5; c++) list.Add(new($"class{c}", world.ShipCell(c), WorldPpu));
+        for (int c = 2; c <= 5; c++) list.Add(new($"class{c}", world.ShipCell(c, besideBadge: true), WorldPpu));
+        // The legend's chips stand alone, so their digit sits in the middle.
+        for (int c = 2; c <= 5; c++) list.Add(new($"chip{c}", world.ShipCell(c, besideBadge: false), WorldPpu));
         foreach (int taps in new[] { 2, 3 })
         {
             foreach (var combo in Combinations(taps))

@@ -48,6 +48,7 @@ public sealed class TrueTypeFont
             if (!tables.ContainsKey(t)) throw new InvalidDataException($"font has no {t} table");
         }
         UnitsPerEm = U16(tables["head"] + 18);
+        LineHeight = S16(tables["hhea"] + 4) - S16(tables["hhea"] + 6);
         longLoca = S16(tables["head"] + 50) != 0;
         numGlyphs = U16(tables["maxp"] + 4);
         numHMetrics = U16(tables["hhea"] + 34);
@@ -55,6 +56,9 @@ public sealed class TrueTypeFont
     }
 
     public int UnitsPerEm { get; }
+
+    /// <summary>Ascender minus descender, in font units: a rasteriser asked for a pixel height scales this to it.</summary>
+    public int LineHeight { get; }
 
     public int GlyphIndex(int codepoint)
     {

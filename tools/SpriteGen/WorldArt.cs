@@ -81,7 +81,8 @@ sealed class WorldArt(TextRenderer text)
         return Outline.Fill([pts]);
     }
 
-    public Canvas ShipCell(int shipClass)
+    /// <summary>A declared ship cell; beside the badge its digit keeps to the lower right, clear of a shot number.</summary>
+    public Canvas ShipCell(int shipClass, bool besideBadge)
     {
         var c = new Canvas(S, S);
         var body = Body();
@@ -94,10 +95,11 @@ sealed class WorldArt(TextRenderer text)
         c.Fill(hull.Grow(-4).InnerRim(2).And(new RoundRect(0, 0, S, 70, 0)), Palette.White, 0.35f);
         foreach (var (x, y) in new (float, float)[] { (36, 36), (124, 36), (36, 124), (124, 124) })
         {
+            if (besideBadge && x > 80 && y > 80) continue;
             c.Fill(new Circle(x, y, 4.5f), colour.Darker(0.35f), 0.7f);
             c.Fill(new Circle(x - 1, y - 1.2f, 1.8f), Palette.White, 0.5f);
         }
-        var digit = text.Centered(shipClass.ToString(), 80, 81, 80);
+        var digit = besideBadge ? text.Centered(shipClass.ToString(), 104, 102, 62) : text.Centered(shipClass.ToString(), 80, 81, 80);
         c.Fill(digit.Move(0, 2.5f), Palette.White, 0.35f);
         c.Fill(digit, Palette.Ink);
         return c;

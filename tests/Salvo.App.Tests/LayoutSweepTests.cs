@@ -1,0 +1,227 @@
+// Every screen of the game at the window shapes a desktop has: read from the dump's rectangles, checked against the layout rules.
+using System.Text.Json;
+using SpriteGen;
+
+namespace Salvo.App.Tests;
+
+public sealed class LayoutSweepTests : IDisposable
+{
+    private static readonly (int W, int H)[] Windows =
+    [
+        (360, 360), (400, 700), (540, 960), (600, 600), (768, 1024), (800, 800), (1024, 768), (1280, 800),
+        (1366, 768), (1440, 900), (1920, 1080), (2560, 1080), (1080, 2400), (3840, 2160),
+    ];
+
+    public static TheoryData<int, int, int> WindowsAndLevels()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in Windows)
+            for (var level = 0; level <= 3; level++) data.Add(w, h, level);
+        return data;
+    }
+
+    private readonly AppHarness app = new();
+
+    public void Dispose() => app.Dispose();
+
+    [Theory]
+    [MemberData(nameof(WindowsAndLevels))]
+    public void Every_screen_keeps_its_controls_inside_apart_readable_and_off_the_board(int width, int height, int level)
+    {
+        var tour = Run(width, height, level, "GirisSayfasi", $"""
+            wait 6
+            dump menu
+            press StatsButton
+            frames 2
+            dump stats
+            press StatsClose
+            press InfoButton
+            frames 2
+            dump info
+            press BackButton
+            wait 6
+            press PlayButton
+            frames 2
+            dump match
+            press-action CreateFields.BayrakDegistir
+            {TapsOnTheTopRows()}
+            dump lost
+            wait 2.5
+            dump interstitial
+            close-ad
+            wait 1
+            dump ended
+            """);
+        var fleet = tour["match"].Objects().Where(o => o.TileStats() is { } t && t.GetProperty("isMine").GetBoolean()).Select(o => o.Name()).ToList();
+        var win = Run(width, height, level, "Minesweeper", $"""
+            frames 2
+            press-action CreateFields.BayrakDegistir
+            {string.Join('\n', fleet.Select(t => $"tap {t}"))}
+            frames 2
+            dump win
+            """);
+
+        Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
+        Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
+        Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
+        Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
+        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Select(p => $"{state.Key}: {p}")).ToList();
+        Assert.True(problems.Count == 0, $"{width}x{height} level {level}:\n" + string.Join('\n', problems));
+    }
+
+    // Twelve flag taps: the first tile without a ship loses, and the loss panel then blocks the rest.
+    private static string TapsOnTheTopRows() => string.Join('\n', Enumerable.Range(0, 12).Select(i => $"tap {i / 6}{i % 6}"));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void After_any_resize_every_tile_is_in_view_reachable_and_the_camera_keeps_its_size(int level)
+    {
+        (int W, int H)[] turns = [(1080, 1920), (800, 800), (360, 900), (2560, 1080), (600, 600), (1920, 1080)];
+        var tiles = level == 3 ? new[] { "00", "09", "90", "99", "45", "37" } : new[] { "00", "05", "50", "55", "23", "31" };
+        var script = string.Join('\n', turns.Select((t, i) => $"resize {t.W} {t.H}\nframes 1\ntap {tiles[i]}\nframes 1\ndump turn{i}"));
+        var states = Run(1920, 1080, level, "Minesweeper", "frames 2\ndump start\n" + script);
+        var size = CameraSize(states["start"]);
+        for (var i = 0; i < turns.Length; i++)
+        {
+            var state = states[$"turn{i}"];
+            Assert.Equal(size, CameraSize(state));
+            Assert.Empty(Layout.Problems(state));
+            var tapped = state.Objects().Single(o => o.Name() == tiles[i]).TileStats()!.Value;
+            Assert.True(tapped.GetProperty("tileRevealed").GetBoolean(), $"tile {tiles[i]} not reached at {turns[i].W}x{turns[i].H}");
+        }
+    }
+
+    private static double CameraSize(JsonElement dump) =>
+        dump.Objects().Single(o => o.Path() == "Main Camera").Components().GetProperty("Camera").GetProperty("orthographicSize").GetDouble();
+
+    private static bool Shown(JsonElement dump, string path) =>
+        dump.Objects().Single(o => o.Path() == path).Components().GetProperty("Panel").GetProperty("opacity").GetDouble() >= 1;
+
+    // Runs one headless launch; each "dump NAME" of the script comes back under its name.
+    private Dictionary<string, JsonElement> Run(int width, int height, int level, string scene, string script)
+    {
+        var id = Guid.NewGuid().ToString("N");
+        var names = new List<string>();
+        var lines = script.Split('\n').Select(line =>
+        {
+            if (!line.StartsWith("dump ", StringComparison.Ordinal)) return line;
+            names.Add(line[5..]);
+            return $"dump {app.PathOf($"{id}-{line[5..]}.json")}";
+        });
+        var path = app.Write($"{id}.txt", string.Join('\n', lines) + "\n");
+        var result = app.Run("--headless", "--ads", "instant", "--seed", "11", "--level", level.ToString(), "--window", $"{width}x{height}",
+            "--scene", scene, "--settings", app.PathOf($"{id}-settings.json"), "--script", path);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        return names.ToDictionary(n => n, n => JsonDocument.Parse(File.ReadAllBytes(app.PathOf($"{id}-{n}.json"))).RootElement.Clone());
+    }
+}
+
+/// <summary>The layout rules, read from one dump.</summary>
+internal static class Layout
+{
+    private static readonly TrueTypeFont Font = new(File.ReadAllBytes(Path.Combine(AppHarness.AppFolder, "content", "fonts", "DejaVuSans-Bold.ttf")));
+
+    // Half a pixel of rounding either way is not a fault.
+    private const double Slack = 0.5;
+
+    private readonly record struct Box(double X, double Y, double W, double H)
+    {
+        public static Box Of(JsonElement rect) => new(rect[0].GetDouble(), rect[1].GetDouble(), rect[2].GetDouble(), rect[3].GetDouble());
+
+        public bool Overlaps(Box o) =>
+            Math.Min(X + W, o.X + o.W) - Math.Max(X, o.X) > Slack && Math.Min(Y + H, o.Y + o.H) - Math.Max(Y, o.Y) > Slack;
+
+        public bool Inside(double width, double height) => X >= -Slack && Y >= -Slack && X + W <= width + Slack && Y + H <= height + Slack;
+
+        public override string ToString() => $"[{X:0.#}, {Y:0.#}, {W:0.#}, {H:0.#}]";
+    }
+
+    public static List<string> Problems(JsonElement dump)
+    {
+        var problems = new List<string>();
+        var screen = dump.GetProperty("screen");
+        double width = screen[0].GetDouble(), height = screen[1].GetDouble();
+        var objects = dump.Objects().ToList();
+        // Effect copies share their name, so a path can repeat; any of them stands for its parents' state.
+        var byPath = new Dictionary<string, JsonElement>();
+        foreach (var o in objects) byPath.TryAdd(o.Path(), o);
+
+        bool Visible(JsonElement o)
+        {
+            for (var path = o.Path(); ; path = path[..path.LastIndexOf('/')])
+            {
+                var at = byPath[path];
+                if (!at.GetProperty("active").GetBoolean()) return false;
+                if (at.Components().TryGetProperty("Panel", out var panel) && panel.GetProperty("opacity").GetDouble() <= 0) return false;
+                if (!path.Contains('/')) return true;
+            }
+        }
+        Box? RectOf(JsonElement o) => o.Components().TryGetProperty("UiRect", out var r) ? Box.Of(r.GetProperty("rect")) : null;
+        bool Under(JsonElement o, string root) => o.Path() == root || o.Path().StartsWith(root + "/", StringComparison.Ordinal);
+
+        var ui = objects.Where(o => RectOf(o) is not null && Visible(o)).ToList();
+        const string banner = "HouseBanner";
+        // A shown panel over the whole window is modal: only what is on it can be reached, and it may cover the board.
+        var modal = ui.Where(o => o.Components().TryGetProperty("Panel", out _) && !Under(o, banner)
+                && RectOf(o)!.Value is { } r && r.W >= width - 1 && r.H >= height - 1)
+            .OrderBy(o => o.Path() == "HouseInterstitial").LastOrDefault();
+        var reachable = ui.Where(o => !Under(o, banner) && (modal.ValueKind == JsonValueKind.Undefined || Under(o, modal.Path()))).ToList();
+        var controls = reachable.Where(o => o.Components().TryGetProperty("Button", out _) || o.Components().TryGetProperty("Toggle", out _)).ToList();
+        var labels = reachable.Where(o => o.Components().TryGetProperty("Label", out var l) && l.GetProperty("text").GetString()!.Trim().Length > 0).ToList();
+        var tiles = objects.Where(o => o.TileStats() is not null && Visible(o)).ToList();
+        var bannerBox = ui.Where(o => o.Path() == banner).Select(o => RectOf(o)).FirstOrDefault();
+
+        foreach (var o in controls.Concat(labels))
+            if (!RectOf(o)!.Value.Inside(width, height)) problems.Add($"{o.Path()} {RectOf(o)} leaves the window");
+        foreach (var t in tiles)
+            if (!ScreenRect(t).Inside(width, height)) problems.Add($"tile {t.Name()} {ScreenRect(t)} leaves the window");
+
+        for (var i = 0; i < controls.Count; i++)
+            for (var j = i + 1; j < controls.Count; j++)
+                if (RectOf(controls[i])!.Value.Overlaps(RectOf(controls[j])!.Value)) problems.Add($"{controls[i].Path()} overlaps {controls[j].Path()}");
+        foreach (var label in labels)
+            foreach (var other in controls.Concat(labels))
+                if (other.Path() != label.Path() && !Under(label, other.Path()) && !Under(other, label.Path()) && !IsShadowPair(label, other)
+                    && RectOf(label)!.Value.Overlaps(RectOf(other)!.Value) && string.CompareOrdinal(label.Path(), other.Path()) < 0)
+                    problems.Add($"{label.Path()} overlaps {other.Path()}");
+
+        var covers = (modal.ValueKind == JsonValueKind.Undefined ? controls.Concat(labels).Select(o => (o.Path(), RectOf(o)!.Value)) : [])
+            .Concat(bannerBox is { } b ? [(banner, b)] : Array.Empty<(string, Box)>());
+        foreach (var (path, box) in covers)
+        {
+            var hit = tiles.FirstOrDefault(t => box.Overlaps(ScreenRect(t)));
+            if (hit.ValueKind != JsonValueKind.Undefined) problems.Add($"{path} {box} lies over tile {hit.Name()} {ScreenRect(hit)}");
+            if (path == banner)
+                foreach (var o in controls.Concat(labels).Where(o => box.Overlaps(RectOf(o)!.Value)))
+                    problems.Add($"the banner hides {o.Path()}");
+        }
+
+        foreach (var label in labels)
+        {
+            var state = label.Components().GetProperty("Label");
+            var text = state.GetProperty("text").GetString()!;
+            var pixels = state.GetProperty("fontPixels").GetDouble();
+            var lines = text.Split('\n');
+            var textWidth = lines.Max(line => line.Sum(c => (double)Font.Advance(Font.GlyphIndex(c)))) * pixels / Font.LineHeight;
+            var box = RectOf(label)!.Value;
+            if (textWidth > box.W + 1 || pixels * lines.Length > box.H + 1)
+                problems.Add($"\"{text}\" ({textWidth:0} x {pixels * lines.Length:0} px) does not fit {label.Path()} {box}");
+        }
+        return problems;
+    }
+
+    // A label drawn twice, offset, for a drop shadow.
+    private static bool IsShadowPair(JsonElement a, JsonElement b) => a.Name() + "Shadow" == b.Name() || b.Name() + "Shadow" == a.Name();
+
+    private static Box ScreenRect(JsonElement tile) => Box.Of(tile.Components().GetProperty("SpriteView").GetProperty("screenRect"));
+}
+
+internal static class DumpReading
+{
+    public static IEnumerable<JsonElement> Objects(this JsonElement dump) => dump.GetProperty("objects").EnumerateArray();
+    public static string Path(this JsonElement o) => o.GetProperty("path").GetString()!;
+    public static string Name(this JsonElement o) => o.GetProperty("name").GetString()!;
+    public static JsonElement Components(this JsonElement o) => o.GetProperty("components");
+    public static JsonElement? TileStats(this JsonElement o) => o.Components().TryGetProperty("TileStats", out var t) ? t : null;
+}
