@@ -19,6 +19,8 @@ internal static class Hosts
         // The window comes back as the player left it, unless the command line says otherwise.
         var placement = options.WindowGiven ? null : remembered?.Load();
         if (options.Fullscreen) placement = (placement ?? new WindowGeometry(world.Screen.Width, world.Screen.Height)) with { Fullscreen = true };
+        if (NativeLibraries.Install(Environment.GetEnvironmentVariable) is { } problem)
+            throw new RunFailure(AppRunner.RuntimeFailure, problem);
         try
         {
             var defaultSize = remembered is not null && !options.WindowGiven;

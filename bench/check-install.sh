@@ -6,5 +6,5 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet test tests/Salvo.App.Tests --filter InstallTests
 published=app/bin/Release/net10.0/linux-x64/publish
-du -b "$published/salvo" "$published/libraylib.so"
+du -b "$published/salvo"
 du -sb "$published/content" "$published"

@@ -81,6 +81,25 @@ public sealed class InstallTests : IDisposable
         }
     }
 
+    [NeedsNativeToolchainFact]
+    public void PublishedBuildIsOneExecutableBesideItsContentAndOpensItsWindowFromAnEmptyFolder()
+    {
+        Assert.Equal(["content", "salvo"], Directory.EnumerateFileSystemEntries(Published.Value).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
+        if (!AppHarness.OnPath("xvfb-run")) return;
+
+        var install = Path.Combine(app.Folder, "elsewhere");
+        CopyFolder(Published.Value, install);
+        var shot = Path.Combine(app.Folder, "window.png");
+        File.WriteAllText(Path.Combine(app.Folder, "shot.txt"), $"frames 3\nscreenshot {shot}\n");
+        var result = RunBare("/usr/bin/xvfb-run", ["-a", Path.Combine(install, "salvo"), "--script", "shot.txt", "--settings", "settings.json"], app.Folder);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.Equal((540, 960), (PngImage.Read(File.ReadAllBytes(shot)).Width, PngImage.Read(File.ReadAllBytes(shot)).Height));
+        // The window and drawing libraries came out of the executable into the user's cache.
+        var unpacked = Directory.GetFiles(Path.Combine(app.Folder, ".cache", "salvo"), "*.so", SearchOption.AllDirectories).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal);
+        Assert.Equal(["libSDL3.so", "libraylib.so"], unpacked.ToArray());
+    }
+
     /// <summary>
     /// The README's publish, run once per test run; a trimming or ahead-of-time warning fails it like an error.
     /// SALVO_PUBLISHED names a folder published beforehand instead.
