@@ -44,7 +44,7 @@ public sealed class AnaEkranSc : Controller
             : -1;
         var shown = ShownLevel();
         if (keys.WasPressed(Key.Left) || keys.WasPressed(Key.Up)) level = Math.Max(0, shown - 1);
-        if (keys.WasPressed(Key.Right) || keys.WasPressed(Key.Down)) level = Math.Min(3, shown + 1);
+        if (keys.WasPressed(Key.Right) || keys.WasPressed(Key.Down)) level = Math.Min(Levels.All.Count - 1, shown + 1);
         if (level < 0 || level == shown) return;
         var toggle = level switch { 0 => isEasy, 1 => isMiddle, 2 => isDifficult6, _ => isDifficult };
         if (toggle is not null) KeyTaps.UiObject(World, toggle.Object);
@@ -56,10 +56,10 @@ public sealed class AnaEkranSc : Controller
     /// <summary>Reads the toggles (the first one on decides), shows its badge and stores the level.</summary>
     public void ActiveToggle()
     {
-        if (isEasy is { IsOn: true }) Choose(0, sekil0);
-        else if (isMiddle is { IsOn: true }) Choose(1, sekil1);
-        else if (isDifficult6 is { IsOn: true }) Choose(2, sekil2);
-        else if (isDifficult is { IsOn: true }) Choose(3, sekil3);
+        if (isEasy is { IsOn: true }) Choose(0);
+        else if (isMiddle is { IsOn: true }) Choose(1);
+        else if (isDifficult6 is { IsOn: true }) Choose(2);
+        else if (isDifficult is { IsOn: true }) Choose(3);
         World.Settings.SetInt(GameNames.LevelKey, kacinci);
     }
 
@@ -114,9 +114,9 @@ public sealed class AnaEkranSc : Controller
         PanelImage1Goster();
     }
 
-    private void Choose(int level, Sprite? badge)
+    private void Choose(int level)
     {
         kacinci = level;
-        if (image31 is not null) image31.Sprite = badge;
+        if (image31 is not null) image31.Sprite = Levels.Of(level).BadgeAmong(sekil0, sekil1, sekil2, sekil3);
     }
 }

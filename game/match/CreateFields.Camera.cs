@@ -56,7 +56,7 @@ public sealed partial class CreateFields
 
     private void FitCamera()
     {
-        if (FitSize(World.Screen.Width, oran, difficultyLevel == 3) is { } size && theCamera is not null)
+        if (FitSize(World.Screen.Width, oran, Level.Camera == CameraColumn.Size10) is { } size && theCamera is not null)
             theCamera.OrthographicSize = size;
     }
 }

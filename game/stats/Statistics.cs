@@ -30,9 +30,9 @@ public sealed class StatsStore
     public const string FileName = "stats.json";
 
     /// <summary>The four levels by their number, as the file names them.</summary>
-    public static readonly IReadOnlyList<string> LevelNames = ["Easy", "Medium", "Hard 6", "Hard 10"];
+    public static readonly IReadOnlyList<string> LevelNames = [.. Levels.All.Select(level => level.Name!)];
 
-    private readonly LevelStats[] levels = [new(), new(), new(), new()];
+    private readonly LevelStats[] levels = [.. Levels.All.Select(_ => new LevelStats())];
 
     // Entries of other versions, written back as found.
     private readonly SortedDictionary<string, JsonElement> others = new(StringComparer.Ordinal);
@@ -91,7 +91,7 @@ public sealed class StatsStore
         Save();
     }
 
-    private static bool IsLevel(int level) => level is >= 0 and <= 3;
+    private static bool IsLevel(int level) => Levels.IsKnown(level);
 
     private void Load()
     {
