@@ -87,7 +87,7 @@ public static class Levels
 
     /// <summary>
     /// What any other stored number plays: a small board without ships and the scene's own labels and badge. It
-    /// shows the two-tap icon yet takes three taps a shot, as such a stored value always has.
+    /// shows the two-tap icon yet takes three taps a shot: kept as such a number has always played.
     /// </summary>
     public static readonly Level Unknown =
         new(null, 6, 3, ShotModeIcon.MineSprite, null, PlacementFamily.None, default, StraightCells, CameraColumn.Size6);
