@@ -16,6 +16,9 @@ public sealed class WindowStore
 
     private readonly TextWriter warnings;
 
+    // Set once a warning has said the file is special, so the run says it once.
+    private bool leftAlone;
+
     /// <summary>A store at this path; warnings go to the writer (stderr by default).</summary>
     public WindowStore(string path, TextWriter? warnings = null)
     {
@@ -33,18 +36,31 @@ public sealed class WindowStore
     /// <summary>The remembered geometry, or null when there is none; a corrupt file is kept aside as window.json.bad.</summary>
     public WindowGeometry? Load()
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            var info = new FileInfo(Path);
-            if (!info.Exists) return Directory.Exists(Path) ? Unusable("is a folder", moveAside: false) : null;
-            if (info.Length > LargestFile) return Unusable($"is larger than {LargestFile} bytes", moveAside: true);
-            bytes = File.ReadAllBytes(Path);
+            switch (BoundedFile.KindOf(Path))
+            {
+                case PathKind.Missing:
+                    return null;
+                case PathKind.Folder:
+                    return Unusable("is a folder", moveAside: false);
+                case PathKind.Special:
+                    leftAlone = true;
+                    warnings.WriteLine($"salvo: window file {Path} is not a regular file; left it alone, the window opens at its default size");
+                    return null;
+            }
+            bytes = BoundedFile.ReadAll(Path, LargestFile);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Unusable($"cannot be read ({Reason(e)})", moveAside: false);
         }
+        if (bytes is null) return Unusable($"is larger than {BoundedFile.Describe(LargestFile)}", moveAside: true);
         try
         {
             using var document = JsonDocument.Parse(bytes);
@@ -59,6 +75,13 @@ public sealed class WindowStore
     /// <summary>Writes the geometry over the file in one step; a failure is a warning.</summary>
     public void Save(WindowGeometry geometry)
     {
+        // Renaming over a FIFO or a link to a device would replace what the player put there.
+        if (BoundedFile.KindOf(Path) == PathKind.Special)
+        {
+            if (!leftAlone) warnings.WriteLine($"salvo: window file {Path} is not a regular file; left it alone, the window's size is not remembered");
+            leftAlone = true;
+            return;
+        }
         var folder = System.IO.Path.GetDirectoryName(Path)!;
         var temp = System.IO.Path.Combine(folder, $".{FileName}.{Guid.NewGuid():N}.tmp");
         try

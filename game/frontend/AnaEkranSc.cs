@@ -45,7 +45,7 @@ public sealed class AnaEkranSc : Controller
             : -1;
         var shown = ShownLevel();
         if (keys.WasPressed(Key.Left) || keys.WasPressed(Key.Up)) level = Math.Max(0, shown - 1);
-        if (keys.WasPressed(Key.Right) || keys.WasPressed(Key.Down)) level = Math.Min(3, shown + 1);
+        if (keys.WasPressed(Key.Right) || keys.WasPressed(Key.Down)) level = Math.Min(Levels.All.Count - 1, shown + 1);
         if (level < 0 || level == shown) return;
         var toggle = level switch { 0 => isEasy, 1 => isMiddle, 2 => isDifficult6, _ => isDifficult };
         if (toggle is not null) KeyTaps.UiObject(World, toggle.Object);
@@ -57,10 +57,10 @@ public sealed class AnaEkranSc : Controller
     /// <summary>Reads the toggles (the first one on decides), shows its badge and stores the level.</summary>
     public void ActiveToggle()
     {
-        if (isEasy is { IsOn: true }) Choose(0, sekil0);
-        else if (isMiddle is { IsOn: true }) Choose(1, sekil1);
-        else if (isDifficult6 is { IsOn: true }) Choose(2, sekil2);
-        else if (isDifficult is { IsOn: true }) Choose(3, sekil3);
+        if (isEasy is { IsOn: true }) Choose(0);
+        else if (isMiddle is { IsOn: true }) Choose(1);
+        else if (isDifficult6 is { IsOn: true }) Choose(2);
+        else if (isDifficult is { IsOn: true }) Choose(3);
         World.Settings.SetInt(GameNames.LevelKey, kacinci);
     }
 
@@ -119,16 +119,16 @@ public sealed class AnaEkranSc : Controller
     private void ShowLastLevel()
     {
         var stored = World.Settings.GetInt(GameNames.LevelKey);
-        var level = stored is >= 0 and <= 3 ? stored.Value : 0;
+        var level = stored is { } known && Levels.IsKnown(known) ? known : 0;
         Toggle?[] toggles = [isEasy, isMiddle, isDifficult6, isDifficult];
         for (var i = 0; i < toggles.Length; i++)
             if (toggles[i] is { } toggle) toggle.IsOn = i == level;
-        Choose(level, level switch { 0 => sekil0, 1 => sekil1, 2 => sekil2, _ => sekil3 });
+        Choose(level);
     }
 
-    private void Choose(int level, Sprite? badge)
+    private void Choose(int level)
     {
         kacinci = level;
-        if (image31 is not null) image31.Sprite = badge;
+        if (image31 is not null) image31.Sprite = Levels.Of(level).BadgeAmong(sekil0, sekil1, sekil2, sekil3);
     }
 }

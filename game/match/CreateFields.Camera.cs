@@ -61,7 +61,7 @@ public sealed partial class CreateFields
 
     private void FitCamera()
     {
-        if (FitSize(World.Screen.Width, oran, difficultyLevel == 3) is { } size && theCamera is not null)
+        if (FitSize(World.Screen.Width, oran, Level.Camera == CameraColumn.Size10) is { } size && theCamera is not null)
             theCamera.OrthographicSize = size;
         // The size stays as fitted; a window of another shape, now or after a resize, only zooms out as far as the board needs.
         if (theCamera is not null) theCamera.KeepInView = new Vector2(columns + BoardMargin, rows + BoardMargin);

@@ -22,31 +22,35 @@ public sealed partial class CreateFields
         World.FindController<BoardNumberView>()?.Show(boardNumber);
     }
 
+    // Largest class first, each ship as often as the level has it: every routine works around the ships before it.
     private void PlaceShipsOfLevel()
     {
-        switch (difficultyLevel)
+        var level = Level;
+        PlaceShips(level.Placement, ShipClass.Five, level.Ships.Five);
+        PlaceShips(level.Placement, ShipClass.Four, level.Ships.Four);
+        PlaceShips(level.Placement, ShipClass.Three, level.Ships.Three);
+        PlaceShips(level.Placement, ShipClass.Two, level.Ships.Two);
+    }
+
+    private void PlaceShips(PlacementFamily family, ShipClass shipClass, int count)
+    {
+        for (var i = 0; i < count; i++)
         {
-            case 0:
-                BesliYerlestir();
-                DortluYerlestir();
-                UcluYerlestir();
-                IkiliYerlestir();
-                break;
-            case 1 or 2:
-                BesliYerlestirOrta();
-                DortluYerlestirOrta();
-                UcluYerlestirOrta();
-                IkiliYerlestirOrta();
-                break;
-            case 3:
-                BesliYerlestirZor();
-                DortluYerlestirZor();
-                UcluYerlestirZor();
-                UcluYerlestirZor();
-                IkiliYerlestirZor();
-                IkiliYerlestirZor();
-                IkiliYerlestirZor();
-                break;
+            switch (family, shipClass)
+            {
+                case (PlacementFamily.OwnRows, ShipClass.Five): BesliYerlestir(); break;
+                case (PlacementFamily.OwnRows, ShipClass.Four): DortluYerlestir(); break;
+                case (PlacementFamily.OwnRows, ShipClass.Three): UcluYerlestir(); break;
+                case (PlacementFamily.OwnRows, ShipClass.Two): IkiliYerlestir(); break;
+                case (PlacementFamily.RowsOrColumns, ShipClass.Five): BesliYerlestirOrta(); break;
+                case (PlacementFamily.RowsOrColumns, ShipClass.Four): DortluYerlestirOrta(); break;
+                case (PlacementFamily.RowsOrColumns, ShipClass.Three): UcluYerlestirOrta(); break;
+                case (PlacementFamily.RowsOrColumns, ShipClass.Two): IkiliYerlestirOrta(); break;
+                case (PlacementFamily.CrossAndStraight, ShipClass.Five): BesliYerlestirZor(); break;
+                case (PlacementFamily.CrossAndStraight, ShipClass.Four): DortluYerlestirZor(); break;
+                case (PlacementFamily.CrossAndStraight, ShipClass.Three): UcluYerlestirZor(); break;
+                case (PlacementFamily.CrossAndStraight, ShipClass.Two): IkiliYerlestirZor(); break;
+            }
         }
     }
 

@@ -175,11 +175,11 @@ public sealed partial class CreateFields : Controller
     {
         atisNo = 0;
         difficultyLevel = World.Settings.GetInt(GameNames.LevelKey) ?? 0;
-        var badge = difficultyLevel switch { 0 => sekil0, 1 => sekil1, 2 => sekil2, 3 => sekil3, _ => null };
+        var badge = Level.BadgeAmong(sekil0, sekil1, sekil2, sekil3);
         if (badge is not null && image31 is not null) image31.Sprite = badge;
-        columns = rows = difficultyLevel == 3 ? 10 : 6;
+        columns = rows = Level.Side;
         ZorlukDurumGoster();
-        mineSpriteDummy = difficultyLevel is 2 or 3 ? mineSprite3lu : mineSprite;
+        mineSpriteDummy = Level.ShotIcon == ShotModeIcon.MineSprite3lu ? mineSprite3lu : mineSprite;
         ShowModeIcon(mineSpriteDummy);
         basim.Clear();
         oran = (float)World.Screen.Width / World.Screen.Height;
@@ -193,8 +193,7 @@ public sealed partial class CreateFields : Controller
     /// <summary>Writes the level name into both level labels; other levels leave them as the scene has them.</summary>
     public void ZorlukDurumGoster()
     {
-        var name = difficultyLevel switch { 0 => "Easy", 1 => "Medium", 2 => "Hard 6", 3 => "Hard 10", _ => null };
-        if (name is null) return;
+        if (Level.Name is not { } name) return;
         if (zorluk21 is not null) zorluk21.Text = name;
         if (zorluk22 is not null) zorluk22.Text = name;
     }
@@ -245,6 +244,9 @@ public sealed partial class CreateFields : Controller
         if (image22 is not null) image22.Sprite = icon;
         if (image2 is not null) image2.Sprite = icon;
     }
+
+    /// <summary>What the stored level plays.</summary>
+    private Level Level => Levels.Of(difficultyLevel);
 
     private TileStats Stats(int index) => tiles[index].GetComponent<TileStats>()!;
 }

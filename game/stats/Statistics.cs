@@ -29,10 +29,13 @@ public sealed class StatsStore
 {
     public const string FileName = "stats.json";
 
-    /// <summary>The four levels by their number, as the file names them.</summary>
-    public static readonly IReadOnlyList<string> LevelNames = ["Easy", "Medium", "Hard 6", "Hard 10"];
+    /// <summary>A statistics file larger than this is not ours: it is set aside unread.</summary>
+    public const int SizeLimit = 1 << 20;
 
-    private readonly LevelStats[] levels = [new(), new(), new(), new()];
+    /// <summary>The four levels by their number, as the file names them.</summary>
+    public static readonly IReadOnlyList<string> LevelNames = [.. Levels.All.Select(level => level.Name!)];
+
+    private readonly LevelStats[] levels = [.. Levels.All.Select(_ => new LevelStats())];
 
     // Entries of other versions, written back as found.
     private readonly SortedDictionary<string, JsonElement> others = new(StringComparer.Ordinal);
@@ -91,23 +94,38 @@ public sealed class StatsStore
         Save();
     }
 
-    private static bool IsLevel(int level) => level is >= 0 and <= 3;
+    private static bool IsLevel(int level) => Levels.IsKnown(level);
 
     private void Load()
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(Path))
+            switch (BoundedFile.KindOf(Path))
             {
-                if (Directory.Exists(Path)) throw new IOException("it is a folder");
-                return;
+                case PathKind.Missing:
+                    return;
+                case PathKind.Folder:
+                    KeepInMemory("is a folder");
+                    return;
+                case PathKind.Special:
+                    KeepInMemory("is not a regular file");
+                    return;
             }
-            bytes = File.ReadAllBytes(Path);
+            bytes = BoundedFile.ReadAll(Path, SizeLimit);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetAside($"cannot be read ({Reason(e)})");
+            return;
+        }
+        if (bytes is null)
+        {
+            SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
             return;
         }
 
@@ -168,6 +186,13 @@ public sealed class StatsStore
             AssistedWins = Count("assistedWins"),
         };
         return bad ? null : stats;
+    }
+
+    // A folder, a FIFO or a device is not ours to move or replace.
+    private void KeepInMemory(string problem)
+    {
+        InMemoryOnly = true;
+        warnings.WriteLine($"salvo: statistics file {Path} {problem}; left it alone, statistics live in memory for this run");
     }
 
     private void SetAside(string problem)

@@ -40,7 +40,8 @@ public sealed class TileStats : Controller
         World.FindController<BoardCursor>()?.PointerRestsOn(this, match);
         durumTile = match.durum;
         if (!World.Pointer.ReleasedThisFrame) return;
-        var tapsPerShot = match.difficultyLevel is 0 or 1 ? 2 : 3;
+        var level = Levels.Of(match.difficultyLevel);
+        var tapsPerShot = level.TapsPerShot;
 
         if (!tileRevealed && durumTile == 0)
         {
@@ -68,9 +69,8 @@ public sealed class TileStats : Controller
         }
         ShowClass(countIn: match);
         declared = true;
-        var won = match.difficultyLevel == 3
-            ? match.ikiliSayisi == 6 && match.ucluSayisi == 6 && match.dortluSayisi == 4 && match.besliSayisi == 7
-            : match.ikiliSayisi == 2 && match.ucluSayisi == 3 && match.dortluSayisi == 4 && match.besliSayisi == 5;
+        var fleet = level.ShipCells;
+        var won = match.ikiliSayisi == fleet.Two && match.ucluSayisi == fleet.Three && match.dortluSayisi == fleet.Four && match.besliSayisi == fleet.Five;
         if (won)
         {
             match.Basarili();

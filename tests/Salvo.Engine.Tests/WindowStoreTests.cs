@@ -1,5 +1,6 @@
 // The remembered window: a round trip through the real file, a bad file kept aside, and a fit to the display.
 using Salvo.Engine;
+using Xunit.Abstractions;
 
 namespace Salvo.Engine.Tests;
 
@@ -7,6 +8,9 @@ public sealed class WindowStoreTests : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly StringWriter warnings = new();
+    private readonly ITestOutputHelper output;
+
+    public WindowStoreTests(ITestOutputHelper output) => this.output = output;
 
     public void Dispose() => folder.Dispose();
 
@@ -47,6 +51,9 @@ public sealed class WindowStoreTests : IDisposable
         Assert.Empty(warnings.ToString());
     }
 
+    // A valid geometry padded past the size any window file of ours has.
+    public static TheoryData<string> Oversized => new() { new string(' ', 4096) + """{ "width": 800, "height": 600 }""" };
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[800, 600]")]
@@ -56,6 +63,7 @@ public sealed class WindowStoreTests : IDisposable
     [InlineData("""{ "width": 800, "height": 99999999 }""")]
     [InlineData("""{ "width": 800, "height": 600, "x": 10 }""")]
     [InlineData("""{ "width": 800, "height": 600, "fullscreen": "yes" }""")]
+    [MemberData(nameof(Oversized))]
     public void ACorruptFileIsKeptAsideWithOneWarning(string contents)
     {
         File.WriteAllText(folder.File("window.json"), contents);
@@ -67,6 +75,34 @@ public sealed class WindowStoreTests : IDisposable
         // The next launch starts clean: the bad file is out of the way and says nothing more.
         Assert.Null(Store().Load());
         Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialFile.Kinds), MemberType = typeof(SpecialFile))]
+    public async Task A_file_that_is_not_regular_is_neither_read_nor_replaced(string kind)
+    {
+        var path = folder.File("window.json");
+        if (SpecialFile.Make(kind, path) is { } reason)
+        {
+            output.WriteLine($"skipped: {reason}");
+            return;
+        }
+
+        // A store that opened the FIFO would wait here for a writer; one that read /dev/zero would never finish.
+        var store = Store();
+        Assert.Null(await Task.Run(store.Load).WaitAsync(TimeSpan.FromSeconds(20)));
+        store.Save(new WindowGeometry(800, 600));
+        // A launch with --window never loads it, and says so when it would have saved.
+        Store().Save(new WindowGeometry(800, 600));
+
+        Assert.Equal(
+            [
+                $"salvo: window file {path} is not a regular file; left it alone, the window opens at its default size",
+                $"salvo: window file {path} is not a regular file; left it alone, the window's size is not remembered",
+            ],
+            warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(PathKind.Special, BoundedFile.KindOf(path));
+        Assert.Equal(["window.json"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
     }
 
     public static TheoryData<WindowGeometry, WindowGeometry> Fits => new()

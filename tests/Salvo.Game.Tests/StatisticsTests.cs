@@ -1,6 +1,8 @@
 // Statistics through the real match and the real file: wins, losses, abandoned matches, streaks, bad files.
 using System.Text.Json;
 using Salvo.Engine;
+using Salvo.Engine.Tests;
+using Xunit.Abstractions;
 
 namespace Salvo.Game.Tests;
 
@@ -8,8 +10,13 @@ public sealed class StatisticsTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "salvo-stats-tests-" + Guid.NewGuid().ToString("N"));
     private readonly StringWriter warnings = new();
+    private readonly ITestOutputHelper output;
 
-    public StatisticsTests() => Directory.CreateDirectory(folder);
+    public StatisticsTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(folder);
+    }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
@@ -107,6 +114,7 @@ public sealed class StatisticsTests : IDisposable
         { "{\"Easy\": 3}", "has a bad entry \"Easy\"" },
         { "{\"Medium\": {\"wins\": -1}}", "has a bad entry \"Medium\"" },
         { "{\"Hard 10\": {\"bestShots\": 1.5}}", "has a bad entry \"Hard 10\"" },
+        { new string(' ', StatsStore.SizeLimit) + "{}", "is larger than 1 MiB" },
     };
 
     [Theory]
@@ -124,6 +132,32 @@ public sealed class StatisticsTests : IDisposable
         Assert.EndsWith($"; kept it as {StatsPath}.bad and started new statistics", warning);
         Assert.Equal(content, File.ReadAllText(StatsPath + ".bad"));
         Assert.Equal(new LevelStats { Matches = 1, Wins = 1, Streak = 1, BestStreak = 1, BestShots = 2 }, Stored(0));
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialFile.Kinds), MemberType = typeof(SpecialFile))]
+    public async Task A_file_that_is_not_regular_is_left_alone_and_the_counts_live_in_memory(string kind)
+    {
+        if (SpecialFile.Make(kind, StatsPath) is { } reason)
+        {
+            output.WriteLine($"skipped: {reason}");
+            return;
+        }
+
+        // A store that opened the FIFO would wait here for a writer; one that read /dev/zero would never finish.
+        var stats = await Task.Run(() => new StatsStore(StatsPath, warnings)).WaitAsync(TimeSpan.FromSeconds(20));
+        using (var match = MatchHarness.Open(GameNames.MatchScene, 0, services: new Dictionary<Type, object> { [typeof(StatsStore)] = stats }))
+        {
+            Shoot(match, 1);
+            DeclareWater(match);
+        }
+
+        Assert.True(stats.InMemoryOnly);
+        Assert.Equal(new LevelStats { Matches = 1, Losses = 1 }, stats.Of(0));
+        var warning = Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"salvo: statistics file {StatsPath} is not a regular file; left it alone, statistics live in memory for this run", warning);
+        Assert.Equal(PathKind.Special, BoundedFile.KindOf(StatsPath));
+        Assert.Equal([StatsStore.FileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
     }
 
     [Fact]
