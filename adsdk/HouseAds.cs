@@ -6,26 +6,28 @@ namespace Salvo.Ads;
 
 /// <summary>
 /// Serves house adverts: interstitials drawn over everything once shown, banners along a screen edge.
-/// One per world; the host puts it in the world's extras under its own type, <see cref="IAdvertLog"/> and
-/// <see cref="IAdvertOverlay"/>, then attaches it to the world it draws into.
+/// One per world, made by <see cref="Serve"/>, which puts it among the world's services.
 /// </summary>
-public sealed class HouseAds : IAdvertLog, IAdvertOverlay
+public sealed class HouseAds
 {
     /// <summary>World seconds a load takes in <see cref="AdLoadMode.Normal"/>.</summary>
     public const float NormalLoadSeconds = 1.5f;
 
+    /// <summary>The inspector dump's section of the SDK's log.</summary>
+    public const string DumpSectionName = "ads";
+
+    /// <summary>The script command that clicks the close control of the advert on screen.</summary>
+    public const string CloseCommand = "close-ad";
+
     private readonly List<string> log = new();
     private readonly List<Interstitial> onScreen = new();
     private readonly IReadOnlyDictionary<string, Sprite> sprites;
-    private World? world;
     private int interstitialsShown;
     private int bannersCreated;
 
-    /// <summary>An SDK serving the adverts of the settings, loading as the mode says, drawing with the atlas's sprites.</summary>
-    public HouseAds(AdSettings settings, AdLoadMode mode, IReadOnlyDictionary<string, Sprite> sprites)
+    private HouseAds(World world, AdSettings settings, AdLoadMode mode, IReadOnlyDictionary<string, Sprite> sprites)
     {
-        ArgumentNullException.ThrowIfNull(settings);
-        ArgumentNullException.ThrowIfNull(sprites);
+        World = world;
         Settings = settings;
         Mode = mode;
         this.sprites = sprites;
@@ -46,16 +48,44 @@ public sealed class HouseAds : IAdvertLog, IAdvertOverlay
     /// <summary>The shown interstitial on top, or null when none is on screen.</summary>
     public Interstitial? ShownInterstitial => onScreen.Count > 0 ? onScreen[^1] : null;
 
-    internal World World => world ?? throw new InvalidOperationException("the advertising SDK has no world to draw into: call Attach first");
+    /// <summary>The world whose time the SDK loads by and whose UI it draws into.</summary>
+    internal World World { get; }
 
     internal double Now => World.Time;
 
-    /// <summary>Binds the SDK to the world whose time it loads by and whose UI it draws into.</summary>
-    public void Attach(World target)
+    /// <summary>An SDK for a world, serving the adverts of the settings with the atlas's sprites, loading as the mode says; the world keeps it as its HouseAds service.</summary>
+    public static HouseAds Serve(World world, AdSettings settings, AdLoadMode mode, IReadOnlyDictionary<string, Sprite> sprites)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        if (world is not null && world != target) throw new InvalidOperationException("the advertising SDK is attached to another world");
-        world = target;
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var ads = new HouseAds(world, settings, mode, sprites);
+        world.AddService(ads);
+        return ads;
+    }
+
+    /// <summary>
+    /// Adds the SDK's script command (close-ad: click the close control of the advert on screen) and dump section
+    /// ("ads": {"log": [every call]}) to a world's automation; a world without the SDK dumps an empty log.
+    /// </summary>
+    public static void AddAutomation(AutomationExtensions automation)
+    {
+        ArgumentNullException.ThrowIfNull(automation);
+        automation.AddCommand(new ScriptCommandExtension(CloseCommand, 0, "", (script, _) =>
+        {
+            if (script.World.TryGetService<HouseAds>() is not { } ads || !ads.TryGetCloseControlCentre(out var centre))
+                throw script.Fail("no advert on screen");
+            script.Click(centre);
+        }));
+        automation.AddDumpSection(new DumpSection(DumpSectionName, (world, writer) =>
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray("log");
+            if (world.TryGetService<HouseAds>() is { } ads)
+                foreach (var call in ads.log) writer.WriteStringValue(call);
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }));
     }
 
     /// <summary>Initialises the SDK for an application; calling it again is harmless.</summary>
@@ -82,12 +112,12 @@ public sealed class HouseAds : IAdvertLog, IAdvertOverlay
         return new Banner(this, unitId, size, position);
     }
 
-    /// <inheritdoc />
+    /// <summary>The screen pixel centre of the shown advert's close control; false when no advert is on screen.</summary>
     public bool TryGetCloseControlCentre(out Vector2 centre)
     {
         centre = default;
-        if (world is null || ShownInterstitial?.Card is not { } card) return false;
-        world.Ui.Layout();
+        if (ShownInterstitial?.Card is not { } card) return false;
+        World.Ui.Layout();
         centre = card.CloseControlRect.Centre;
         return true;
     }
@@ -97,7 +127,6 @@ public sealed class HouseAds : IAdvertLog, IAdvertOverlay
     internal Sprite? SpriteNamed(string name) => sprites.GetValueOrDefault(name);
 
     // In turn, so every match end shows the next one.
-    // Nine parts of a sprite, made once: corners, edges and middle, row by row.
     internal HouseInterstitialAd NextInterstitialAd() => Settings.Interstitials[interstitialsShown++ % Settings.Interstitials.Count];
 
     internal string NextBannerMessage() => Settings.Banners[bannersCreated++ % Settings.Banners.Count];

@@ -1,17 +1,9 @@
 // What the command line asked for, checked and typed; the rest of the app reads only this.
+using Salvo.Ads;
 using Salvo.Engine;
 using Salvo.Game;
 
 namespace Salvo.App;
-
-/// <summary>How house adverts behave: load after a short delay, at once, never finish loading, or fail.</summary>
-public enum AdsMode
-{
-    Normal,
-    Instant,
-    Never,
-    Fail,
-}
 
 /// <summary>The launch options of one run.</summary>
 public sealed record AppOptions
@@ -32,16 +24,10 @@ public sealed record AppOptions
     public bool Fullscreen { get; init; }
 
     public string? SettingsPath { get; init; }
-    public AdsMode Ads { get; init; } = AdsMode.Normal;
+    public AdLoadMode Ads { get; init; } = AdLoadMode.Normal;
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
 
-    /// <summary>The scene to open first: the one asked for, else the match for a board, else the menu, else the match while the menu is not built.</summary>
-    public string? FirstScene(Func<string, bool> hasScene)
-    {
-        if (Scene is not null) return Scene;
-        if (Board is not null) return GameNames.MatchScene;
-        if (hasScene(GameNames.MenuScene)) return GameNames.MenuScene;
-        return hasScene(GameNames.MatchScene) ? GameNames.MatchScene : null;
-    }
+    /// <summary>The scene to open first: the one asked for, else the match for a board, else the menu.</summary>
+    public string FirstScene => Scene ?? (Board is not null ? GameNames.MatchScene : GameNames.MenuScene);
 }

@@ -1,4 +1,4 @@
-// Wires a run together: content, settings, random source, world, host, then the script or the window's loop.
+// Runs the salvo executable: content, settings, the game's world, host, then the script or the window's loop.
 using System.CommandLine;
 using Salvo.Ads;
 using Salvo.Engine;
@@ -80,44 +80,32 @@ public static class AppRunner
         Script? script = null;
         if (options.ScriptPath is not null)
         {
-            try { script = Script.Load(options.ScriptPath); }
+            try { script = Script.Load(options.ScriptPath, GameWorld.Automation()); }
             catch (ScriptException e) { throw new RunFailure(UsageError, e.Message); }
         }
 
         var content = GameContent.Load(env.ContentRoot);
         var adSettings = GameContent.LoadAds(content);
-        var first = options.FirstScene(content.HasScene)
-            ?? throw new RunFailure(RuntimeFailure, $"the content at {content.ContentRoot} has neither scene \"{GameNames.MenuScene}\" nor \"{GameNames.MatchScene}\"");
+        var first = options.FirstScene;
         if (!content.HasScene(first))
             throw new RunFailure(UsageError, $"no scene named \"{first}\"; the content has {string.Join(", ", content.SceneNames.Select(n => $"\"{n}\""))}");
 
         var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(env.Variable), env.Error);
         if (options.Level is { } level) settings.SetInt(GameNames.LevelKey, level);
-        var stats = new StatsStore(StatsStore.BesideSettings(settings.Path), env.Error);
         var clipboard = new Clipboard();
-
-        IRandomSource random = new SeededRandom(options.Seed ?? TimeSeed());
-        if (options.Draws is { Count: > 0 } draws) random = new ScriptedRandom(draws, random);
-
-        var ads = new HouseAds(adSettings, LoadMode(options.Ads), content.Sprites);
-        var extras = new Dictionary<Type, object>
+        var world = GameWorld.Create(new GameWorldSetup
         {
-            [typeof(HouseAds)] = ads,
-            [typeof(IAdvertLog)] = ads,
-            [typeof(IAdvertOverlay)] = ads,
-            [typeof(StatsStore)] = stats,
-            [typeof(Clipboard)] = clipboard,
-        };
-        if (options.Board is { } board) extras[typeof(BoardRequest)] = new BoardRequest(board);
-        var world = new World(new WorldServices
-        {
-            Random = random,
+            Content = content,
             Settings = settings,
-            Scenes = content,
+            Seed = options.Seed ?? TimeSeed(),
+            Draws = options.Draws,
             Screen = options.Window,
-            Extras = extras,
+            Adverts = adSettings,
+            AdLoad = options.Ads,
+            Stats = new StatsStore(StatsStore.BesideSettings(settings.Path), env.Error),
+            Clipboard = clipboard,
+            Board = options.Board,
         });
-        ads.Attach(world);
 
         // Only a player's own window is remembered: scripted runs keep the size they ask for, and leave the file alone.
         var remembered = script is null ? new WindowStore(WindowStore.PathBeside(settings.Path), env.Error) : null;
@@ -141,14 +129,6 @@ public static class AppRunner
         }
         return Ok;
     }
-
-    private static AdLoadMode LoadMode(AdsMode mode) => mode switch
-    {
-        AdsMode.Instant => AdLoadMode.Instant,
-        AdsMode.Never => AdLoadMode.Never,
-        AdsMode.Fail => AdLoadMode.Fail,
-        _ => AdLoadMode.Normal,
-    };
 
     private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
 }

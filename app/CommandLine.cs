@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
+using Salvo.Ads;
 using Salvo.Engine;
 using Salvo.Game;
 
@@ -18,7 +19,7 @@ internal sealed class CommandLine
     private readonly Option<int[]?> draws = new("--draws") { Description = "the first random draws return these values in order", HelpName = "a,b,c" };
     private readonly Option<ScreenSize?> window = new("--window") { Description = "screen size in pixels (default 540x960, portrait)", HelpName = "WxH" };
     private readonly Option<string?> settings = new("--settings") { Description = "the settings store file", HelpName = "FILE" };
-    private readonly Option<AdsMode?> ads = new("--ads") { Description = "house adverts: load after a short delay (default), at once, never finish loading, or fail", HelpName = "normal|instant|never|fail" };
+    private readonly Option<AdLoadMode?> ads = new("--ads") { Description = "house adverts: load after a short delay (default), at once, never finish loading, or fail", HelpName = "normal|instant|never|fail" };
     private readonly Option<bool> headless = new("--headless") { Description = "no window, no GPU, no audio device; the same frames at the fixed step" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "open the window full screen (F11 toggles it)" };
     private readonly Option<string?> script = new("--script") { Description = "run this script, then exit", HelpName = "FILE" };
@@ -77,7 +78,7 @@ internal sealed class CommandLine
         WindowGiven = result.GetValue(window) is not null,
         Fullscreen = result.GetValue(fullscreen),
         SettingsPath = result.GetValue(settings),
-        Ads = result.GetValue(ads) ?? AdsMode.Normal,
+        Ads = result.GetValue(ads) ?? AdLoadMode.Normal,
         Headless = result.GetValue(headless),
         ScriptPath = result.GetValue(script),
     };
@@ -146,15 +147,15 @@ internal sealed class CommandLine
         return null;
     }
 
-    private static AdsMode? ParseAds(ArgumentResult result)
+    private static AdLoadMode? ParseAds(ArgumentResult result)
     {
         var text = Single(result);
         switch (text)
         {
-            case null or "normal": return AdsMode.Normal;
-            case "instant": return AdsMode.Instant;
-            case "never": return AdsMode.Never;
-            case "fail": return AdsMode.Fail;
+            case null or "normal": return AdLoadMode.Normal;
+            case "instant": return AdLoadMode.Instant;
+            case "never": return AdLoadMode.Never;
+            case "fail": return AdLoadMode.Fail;
         }
         result.AddError($"--ads needs one of normal, instant, never, fail, not \"{text}\"");
         return null;

@@ -94,7 +94,7 @@ namespace Salvo.Bench.Ship
         }
     }
 
-    /// <summary>The real content in a headless world wired as the game wires it, adverts loading at once.</summary>
+    /// <summary>The real content in a headless world set up as the game sets it up, adverts loading at once.</summary>
     internal static class Steady
     {
         // Hard 10's fleet for these draws, declared cell by cell, wins the match.
@@ -115,17 +115,15 @@ namespace Salvo.Bench.Ship
         {
             var settings = new MemorySettingsStore();
             settings.SetInt(GameNames.LevelKey, 3);
-            var draws = Hard10Draws.Split(',').Select(int.Parse).ToArray();
-            var ads = new HouseAds(adSettings, AdLoadMode.Instant, library.Sprites);
-            var world = new World(new WorldServices
+            var world = GameWorld.Create(new GameWorldSetup
             {
-                Random = new ScriptedRandom(draws, new SeededRandom(1)),
+                Content = library,
                 Settings = settings,
-                Scenes = library,
-                Screen = new ScreenSize(540, 960),
-                Extras = new Dictionary<Type, object> { [typeof(HouseAds)] = ads, [typeof(IAdvertLog)] = ads, [typeof(IAdvertOverlay)] = ads },
+                Draws = Hard10Draws.Split(',').Select(int.Parse).ToArray(),
+                Adverts = adSettings,
+                AdLoad = AdLoadMode.Instant,
             });
-            ads.Attach(world);
+            var ads = world.GetService<HouseAds>();
             var host = new HeadlessHost(world);
             var runner = new ScriptRunner(host);
 

@@ -56,12 +56,11 @@ public static class InspectorDump
             foreach (var obj in world.EnumerateObjects()) WriteObject(writer, obj);
             writer.WriteEndArray();
 
-            writer.WriteStartObject("ads");
-            writer.WriteStartArray("log");
-            if (world.TryGetService<IAdvertLog>() is { } ads)
-                foreach (var call in ads.Log) writer.WriteStringValue(call);
-            writer.WriteEndArray();
-            writer.WriteEndObject();
+            foreach (var section in world.Automation.DumpSections)
+            {
+                writer.WritePropertyName(section.Name);
+                section.Write(world, writer);
+            }
 
             writer.WriteEndObject();
         }

@@ -24,15 +24,17 @@ public enum ScriptVerb
     Press,
     PressField,
     PressAction,
-    CloseAd,
     Resize,
     Dump,
     Screenshot,
     Key,
+
+    /// <summary>A command of the script's <see cref="AutomationExtensions"/>: its word is the text.</summary>
+    Extension,
 }
 
-/// <summary>One parsed line: the verb, its whole-number or pixel arguments, or its text argument.</summary>
-public sealed record ScriptCommand(string Where, ScriptVerb Verb, string Text = "", int Count = 0, float X = 0, float Y = 0);
+/// <summary>One parsed line: the verb, its whole-number or pixel arguments, or its text argument; an extra command keeps its words.</summary>
+public sealed record ScriptCommand(string Where, ScriptVerb Verb, string Text = "", int Count = 0, float X = 0, float Y = 0, IReadOnlyList<string>? Arguments = null);
 
 /// <summary>A parsed script: one command a line, '#' starts a comment.</summary>
 public sealed class Script
@@ -52,8 +54,8 @@ public sealed class Script
     /// <summary>A script longer than this is not a script.</summary>
     public const int SizeLimit = 1 << 20;
 
-    /// <summary>Reads and parses a script file; a missing file or a bad line throws a ScriptException.</summary>
-    public static Script Load(string path)
+    /// <summary>Reads and parses a script file, with the extra commands given; a missing file or a bad line throws a ScriptException.</summary>
+    public static Script Load(string path, AutomationExtensions? extensions = null)
     {
         byte[]? bytes;
         try
@@ -73,11 +75,11 @@ public sealed class Script
                 : $"cannot read script file {path}: {e.Message}");
         }
         if (bytes is null) throw new ScriptException($"script file {path} is larger than {BoundedFile.Describe(SizeLimit)}");
-        return Parse(path, Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'));
+        return Parse(path, Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), extensions);
     }
 
-    /// <summary>Parses a whole script; the first bad line throws a ScriptException naming it.</summary>
-    public static Script Parse(string name, string text)
+    /// <summary>Parses a whole script, with the extra commands given; the first bad line throws a ScriptException naming it.</summary>
+    public static Script Parse(string name, string text, AutomationExtensions? extensions = null)
     {
         var commands = new List<ScriptCommand>();
         var lines = text.Split('\n');
@@ -88,12 +90,12 @@ public sealed class Script
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
-            commands.Add(ParseLine($"{name}:{i + 1}", line));
+            commands.Add(ParseLine($"{name}:{i + 1}", line, extensions));
         }
         return new Script(name, commands);
     }
 
-    private static ScriptCommand ParseLine(string where, string line)
+    private static ScriptCommand ParseLine(string where, string line, AutomationExtensions? extensions)
     {
         var space = line.IndexOfAny([' ', '\t']);
         var verb = space < 0 ? line : line[..space];
@@ -126,9 +128,6 @@ public sealed class Script
                 Expect(where, verb, args, 1, "Type.Method");
                 MemberName(where, verb, args[0], "Type.Method");
                 return new ScriptCommand(where, ScriptVerb.PressAction, Text: args[0]);
-            case "close-ad":
-                Expect(where, verb, args, 0, "");
-                return new ScriptCommand(where, ScriptVerb.CloseAd);
             case "resize":
                 Expect(where, verb, args, 2, "W H");
                 var width = Count(where, verb, args[0]);
@@ -147,7 +146,9 @@ public sealed class Script
                     throw Bad(where, $"key needs one of {string.Join(", ", KeyNames.All)}, not \"{args[0]}\"");
                 return new ScriptCommand(where, ScriptVerb.Key, Text: KeyNames.Name(key), Count: (int)key);
             default:
-                throw Bad(where, $"unknown command \"{verb}\"");
+                var extension = extensions?.Command(verb) ?? throw Bad(where, $"unknown command \"{verb}\"");
+                Expect(where, verb, args, extension.ArgumentCount, extension.Usage);
+                return new ScriptCommand(where, ScriptVerb.Extension, Text: verb, Arguments: args);
         }
     }
 

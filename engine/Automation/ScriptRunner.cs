@@ -63,10 +63,9 @@ public sealed class ScriptRunner
             case ScriptVerb.PressAction:
                 Click(UiCentre(command, ActionControl(command), $"the control of {command.Text}"));
                 break;
-            case ScriptVerb.CloseAd:
-                var overlay = World.TryGetService<IAdvertOverlay>();
-                if (overlay is null || !overlay.TryGetCloseControlCentre(out var centre)) throw Fail(command, "no advert on screen");
-                Click(centre);
+            case ScriptVerb.Extension:
+                var extension = World.Automation.Command(command.Text) ?? throw Fail(command, "this world has no such command");
+                extension.Run(new ScriptContext(World, Click, message => Fail(command, message)), command.Arguments ?? []);
                 break;
             case ScriptVerb.Key:
                 // Pressed and released within the next frame, as a quick key press reaches a window.
@@ -169,7 +168,8 @@ public sealed class ScriptRunner
         return fallback ?? throw Fail(command, $"no control calls {command.Text}");
     }
 
-    private static ScriptException Fail(ScriptCommand command, string message) => new($"{command.Where}: {command.Verb.ToWord()}: {message}");
+    private static ScriptException Fail(ScriptCommand command, string message) =>
+        new($"{command.Where}: {(command.Verb == ScriptVerb.Extension ? command.Text : command.Verb.ToWord())}: {message}");
 }
 
 internal static class ScriptVerbWords
@@ -178,7 +178,6 @@ internal static class ScriptVerbWords
     {
         ScriptVerb.PressField => "press",
         ScriptVerb.PressAction => "press-action",
-        ScriptVerb.CloseAd => "close-ad",
         _ => verb.ToString().ToLowerInvariant(),
     };
 }

@@ -73,6 +73,4 @@ public sealed class RoutineScheduler
         routine.ResumeAfterFrame = world.Frame;
         routine.ResumeTime = routine.Steps.Current is WaitSeconds wait ? world.Time + wait.Seconds : 0;
     }
-
-    internal void Clear() => running.Clear();
 }

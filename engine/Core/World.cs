@@ -23,6 +23,9 @@ public sealed class WorldServices
 
     /// <summary>Extra services by type (the advertising SDK, for one).</summary>
     public IReadOnlyDictionary<Type, object> Extras { get; init; } = new Dictionary<Type, object>();
+
+    /// <summary>Extra script commands and dump sections.</summary>
+    public AutomationExtensions Automation { get; init; } = new();
 }
 
 /// <summary>
@@ -38,7 +41,7 @@ public sealed class World
     private readonly List<Camera> cameras = new();
     private readonly List<Controller> controllerSnapshot = new();
     private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
-    private readonly IReadOnlyDictionary<Type, object> extras;
+    private readonly Dictionary<Type, object> extras;
     private string? pendingScene;
     private long creationCounter;
 
@@ -48,7 +51,8 @@ public sealed class World
         Settings = services.Settings;
         Scenes = services.Scenes;
         Screen = services.Screen;
-        extras = services.Extras;
+        extras = new Dictionary<Type, object>(services.Extras);
+        Automation = services.Automation;
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Pointer = new PointerState();
@@ -72,6 +76,9 @@ public sealed class World
 
     /// <summary>Keys pressed in this frame; hosts and scripts queue presses on it between frames.</summary>
     public KeyboardState Keyboard { get; } = new();
+
+    /// <summary>Extra script commands and dump sections of the libraries this world was set up with.</summary>
+    public AutomationExtensions Automation { get; }
 
     /// <summary>Running routines.</summary>
     public RoutineScheduler Routines { get; }
@@ -120,6 +127,13 @@ public sealed class World
 
     /// <summary>A service handed in by the host, or null when there is none.</summary>
     public T? TryGetService<T>() where T : class => extras.TryGetValue(typeof(T), out var service) ? (T)service : null;
+
+    /// <summary>Adds a service under its type while the world is set up; a type has one service.</summary>
+    public void AddService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (!extras.TryAdd(typeof(T), service)) throw new InvalidOperationException($"the world has a {typeof(T).Name} service already");
+    }
 
     /// <summary>Asks for a scene; it replaces the open one at the next frame's load phase.</summary>
     public void LoadScene(string name)
@@ -186,14 +200,6 @@ public sealed class World
     {
         foreach (var controller in controllers)
             if (controller.Kind.Name == typeName && !controller.Object.IsDestroyed) return controller;
-        return null;
-    }
-
-    /// <summary>The first live component of type T anywhere, or null.</summary>
-    public T? FindComponent<T>() where T : Component
-    {
-        foreach (var obj in EnumerateObjects())
-            if (obj.GetComponent<T>() is { } match) return match;
         return null;
     }
 
@@ -278,11 +284,6 @@ public sealed class World
                 burst.BornAt = Time;
                 break;
         }
-    }
-
-    internal void RegisterRoot(SceneObject obj)
-    {
-        if (obj.Parent is null && !roots.Contains(obj)) roots.Add(obj);
     }
 
     private void DispatchPointer()

@@ -92,15 +92,6 @@ public sealed class UiSystem
 
     private static int LayerOf(SceneObject root) => root.GetComponent<UiRect>()?.Layer ?? 0;
 
-    /// <summary>The opacity of an object from the panels above it and its own.</summary>
-    public static float EffectiveOpacity(SceneObject obj)
-    {
-        var opacity = 1f;
-        for (var o = obj; o is not null; o = o.Parent)
-            if (o.GetComponent<Panel>() is { } panel) opacity *= panel.Opacity;
-        return opacity;
-    }
-
     private static void LayoutTree(SceneObject obj, PixelRect parent, UiArrangement arrangement, float scale)
     {
         if (obj.IsDestroyed) return;

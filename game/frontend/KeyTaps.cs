@@ -1,4 +1,5 @@
 // Keys work the game through the pointer's own path: a key becomes a tap at the centre of what it stands for.
+using Salvo.Ads;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -29,7 +30,7 @@ internal static class KeyTaps
     /// <summary>Taps the close control of the advert on screen; false when none is shown.</summary>
     public static bool CloseAdvert(World world)
     {
-        if (world.TryGetService<IAdvertOverlay>() is not { } overlay || !overlay.TryGetCloseControlCentre(out var centre)) return false;
+        if (world.TryGetService<HouseAds>() is not { } ads || !ads.TryGetCloseControlCentre(out var centre)) return false;
         world.Pointer.TapAt(centre);
         return true;
     }

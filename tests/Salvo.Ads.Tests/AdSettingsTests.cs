@@ -28,7 +28,7 @@ public class AdSettingsTests
     [Fact]
     public void The_real_file_names_the_house_identifiers_and_only_sprites_of_the_atlas()
     {
-        var content = ContentLibrary.Load(Path.Combine(AdsHarness.RepoRoot, "content"), Salvo.Game.GameComponents.Types());
+        var content = ContentLibrary.Load(Repository.Content, Salvo.Game.GameComponents.Types());
         var settings = AdSettings.Load(content.ContentRoot, content.Sprites);
         Assert.Equal(("house-app", "house-interstitial", "house-banner"), (settings.ApplicationId, settings.InterstitialUnit, settings.BannerUnit));
         Assert.NotEmpty(settings.Banners);

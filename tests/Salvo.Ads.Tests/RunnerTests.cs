@@ -4,8 +4,6 @@ using Salvo.App;
 
 namespace Salvo.Ads.Tests;
 
-// Runs that open the menu create banner controllers, which share the class-wide Instance with the banner tests.
-[Collection(BannerCollection.Name)]
 public sealed class RunnerTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "salvo-ads-tests-" + Guid.NewGuid().ToString("N"));

@@ -56,22 +56,20 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void WithoutSceneTheMenuOpensOrTheMatchWhileThereIsNoMenu()
+    public void WithoutSceneTheMenuOpens()
     {
         var (_, dump, _) = RunAndDump("frames 1", "--settings", app.PathOf("s.json"));
-        var hasMenu = File.Exists(Path.Combine(AppHarness.AppFolder, "content", "scenes", "GirisSayfasi.json"));
-        Assert.Equal(hasMenu ? "GirisSayfasi" : "Minesweeper", dump.GetProperty("scene").GetString());
+        Assert.Equal("GirisSayfasi", dump.GetProperty("scene").GetString());
     }
 
     [Theory]
-    [InlineData(null, true, true, "GirisSayfasi")]
-    [InlineData(null, false, true, "Minesweeper")]
-    [InlineData("Scene1", true, true, "Scene1")]
-    [InlineData(null, false, false, null)]
-    public void FirstSceneRule(string? asked, bool hasMenu, bool hasMatch, string? expected)
+    [InlineData(null, null, "GirisSayfasi")]
+    [InlineData(null, 42L, "Minesweeper")]
+    [InlineData("Scene1", null, "Scene1")]
+    [InlineData("Scene1", 42L, "Scene1")]
+    public void FirstSceneRule(string? asked, long? board, string expected)
     {
-        var options = new AppOptions { Scene = asked };
-        Assert.Equal(expected, options.FirstScene(name => name == "Scene1" || (name == "GirisSayfasi" && hasMenu) || (name == "Minesweeper" && hasMatch)));
+        Assert.Equal(expected, new AppOptions { Scene = asked, Board = board }.FirstScene);
     }
 
     [Fact]

@@ -7,13 +7,12 @@ namespace Salvo.Engine.Tests;
 
 public class InspectorDumpTests
 {
-    private static (TestWorld Test, JsonElement Root, string Text) Dumped(Action<TestWorld>? before = null, FakeAdvert? advert = null)
+    private static (TestWorld Test, JsonElement Root, string Text) Dumped(Action<TestWorld>? before = null, AutomationExtensions? automation = null)
     {
         var settings = new MemorySettingsStore();
         settings.SetInt("b", 2);
         settings.SetInt("Zorluk", 1);
-        var test = new TestWorld(SmallScenes.Board(), "Board", settings: settings,
-            extras: advert is null ? null : [new(typeof(IAdvertLog), advert)]);
+        var test = new TestWorld(SmallScenes.Board(), "Board", settings: settings, automation: automation);
         before?.Invoke(test);
         var text = Encoding.UTF8.GetString(InspectorDump.ToBytes(test.World));
         return (test, JsonDocument.Parse(text).RootElement.Clone(), text);
@@ -26,16 +25,15 @@ public class InspectorDumpTests
         ObjectAt(root, path).GetProperty("components").GetProperty(type);
 
     [Fact]
-    public void TopLevelHasTheSceneClockScreenSettingsObjectsAndAds()
+    public void TopLevelHasTheSceneClockScreenSettingsAndObjects()
     {
         var (_, root, text) = Dumped(t => t.Frames(120));
-        Assert.Equal(["scene", "frame", "time", "screen", "settings", "objects", "ads"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["scene", "frame", "time", "screen", "settings", "objects"], root.EnumerateObject().Select(p => p.Name));
         Assert.Equal("Board", root.GetProperty("scene").GetString());
         Assert.Equal(120, root.GetProperty("frame").GetInt64());
         Assert.Contains("\"time\": 2.0,", text);
         Assert.Equal([540, 960], root.GetProperty("screen").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal("{\"Zorluk\":1,\"b\":2}", JsonSerializer.Serialize(root.GetProperty("settings")));
-        Assert.Equal("{\"log\":[]}", JsonSerializer.Serialize(root.GetProperty("ads")));
     }
 
     [Fact]
@@ -114,12 +112,32 @@ public class InspectorDumpTests
     }
 
     [Fact]
-    public void AdsLogComesFromTheAdvertisingSdkInOrder()
+    public void ExtraSectionsFollowTheObjectsInTheOrderAdded()
     {
-        var advert = new FakeAdvert();
-        advert.Calls.AddRange(["initialize house-app", "interstitial.create house-interstitial", "interstitial.load"]);
-        var (_, root, _) = Dumped(advert: advert);
-        Assert.Equal(advert.Calls, root.GetProperty("ads").GetProperty("log").EnumerateArray().Select(e => e.GetString()));
+        var automation = new AutomationExtensions();
+        automation.AddDumpSection(new DumpSection("calls", (_, writer) =>
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue("first");
+            writer.WriteEndArray();
+        }));
+        automation.AddDumpSection(new DumpSection("clock", (world, writer) => writer.WriteNumberValue(world.Frame)));
+        var (_, root, _) = Dumped(t => t.Frames(3), automation);
+        Assert.Equal(["scene", "frame", "time", "screen", "settings", "objects", "calls", "clock"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("[\"first\"]", JsonSerializer.Serialize(root.GetProperty("calls")));
+        Assert.Equal(3, root.GetProperty("clock").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("objects")]
+    [InlineData("scene")]
+    [InlineData("calls")]
+    public void AnExtraSectionCannotTakeANameInUse(string name)
+    {
+        var automation = new AutomationExtensions();
+        automation.AddDumpSection(new DumpSection("calls", (_, writer) => writer.WriteNullValue()));
+        var error = Assert.Throws<ArgumentException>(() => automation.AddDumpSection(new DumpSection(name, (_, writer) => writer.WriteNullValue())));
+        Assert.StartsWith($"the dump has a \"{name}\" section already", error.Message);
     }
 
     [Theory]

@@ -6,11 +6,23 @@ namespace Salvo.Engine.Tests;
 
 public class ScriptTests
 {
-    private static TestWorld Board(FakeAdvert? advert = null) => new(SmallScenes.Board(), "Board",
-        extras: advert is null ? null : [new(typeof(IAdvertOverlay), advert), new(typeof(IAdvertLog), advert)]);
+    private static TestWorld Board(AutomationExtensions? automation = null) => new(SmallScenes.Board(), "Board", automation: automation);
 
     private static void Run(TestWorld test, string script) =>
-        new ScriptRunner(test.Host).Run(Script.Parse("script.txt", script));
+        new ScriptRunner(test.Host).Run(Script.Parse("script.txt", script, test.World.Automation));
+
+    // An extra command as a library would add it: "press-named NAME" clicks the centre of a UI object, or fails.
+    private static AutomationExtensions PressNamed()
+    {
+        var automation = new AutomationExtensions();
+        automation.AddCommand(new ScriptCommandExtension("press-named", 1, "NAME", (script, args) =>
+        {
+            var rect = script.World.FindObject($"Canvas/{args[0]}")?.GetComponent<UiRect>() ?? throw script.Fail($"nothing called {args[0]}");
+            script.World.Ui.Layout();
+            script.Click(rect.ScreenRect.Centre);
+        }));
+        return automation;
+    }
 
     private static Clicker ClickerOf(TestWorld test) => test.World.FindController<Clicker>()!;
 
@@ -27,7 +39,6 @@ public class ScriptTests
     [InlineData("press", "script.txt:1: press needs PATH or @Type.field")]
     [InlineData("press @Clicker", "script.txt:1: press needs @Type.field, not \"Clicker\"")]
     [InlineData("press-action Go", "script.txt:1: press-action needs Type.Method, not \"Go\"")]
-    [InlineData("close-ad now", "script.txt:1: close-ad takes no arguments")]
     [InlineData("resize 0 960", "script.txt:1: resize needs a size above 0, not 0x960")]
     [InlineData("resize 540", "script.txt:1: resize needs W H, got \"540\"")]
     [InlineData("dump", "script.txt:1: dump needs FILE")]
@@ -110,14 +121,51 @@ public class ScriptTests
     }
 
     [Fact]
-    public void CloseAdClicksTheAdvertsCloseControl()
+    public void AnExtraCommandRunsThroughTheRealPointerPath()
     {
-        var advert = new FakeAdvert();
-        var test = Board(advert);
-        test.World.Ui.Layout();
-        advert.CloseAt = test.Object("Canvas/Go").GetComponent<UiRect>()!.ScreenRect.Centre;
-        Run(test, "close-ad");
+        var test = Board(PressNamed());
+        Run(test, "frames 1\npress-named Go\npress-named Show\npress-named Go");
+        // The second press on Go lands on the overlay the first Show put over it.
         Assert.Equal(1, ClickerOf(test).goCount);
+        Assert.Equal(7, test.World.Frame);
+    }
+
+    [Theory]
+    [InlineData("press-named", "script.txt:1: press-named needs NAME, got \"\"")]
+    [InlineData("press-named Go now", "script.txt:1: press-named needs NAME, got \"Go now\"")]
+    public void AnExtraCommandsArgumentsAreCheckedAtParse(string script, string message)
+    {
+        var error = Assert.Throws<ScriptException>(() => Script.Parse("script.txt", script, PressNamed()));
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void AnExtraCommandIsUnknownToAScriptParsedWithoutIt()
+    {
+        var error = Assert.Throws<ScriptException>(() => Script.Parse("script.txt", "frames 1\npress-named Go"));
+        Assert.Equal("script.txt:2: unknown command \"press-named\"", error.Message);
+    }
+
+    [Fact]
+    public void AnExtraCommandThatCannotBeDoneStopsTheScriptNamingItsWordAndLine()
+    {
+        var test = Board(PressNamed());
+        var error = Assert.Throws<ScriptException>(() => Run(test, "frames 1\npress-named Nope\nframes 50"));
+        Assert.Equal("script.txt:2: press-named: nothing called Nope", error.Message);
+        Assert.False(error.IsGameFault);
+        Assert.Equal(1, test.World.Frame);
+    }
+
+    [Theory]
+    [InlineData("tap", "the script command \"tap\" exists already")]
+    [InlineData("press-named", "the script command \"press-named\" exists already")]
+    [InlineData("two words", "a script command is one word, not \"two words\"")]
+    [InlineData("", "a script command is one word, not \"\"")]
+    public void AnExtraCommandCannotTakeAWordInUse(string verb, string message)
+    {
+        var automation = PressNamed();
+        var error = Assert.Throws<ArgumentException>(() => automation.AddCommand(new ScriptCommandExtension(verb, 0, "", (_, _) => { })));
+        Assert.StartsWith(message, error.Message);
     }
 
     [Theory]
@@ -129,7 +177,6 @@ public class ScriptTests
     [InlineData("press @Clicker.nothing", "script.txt:2: press: Clicker has no field \"nothing\"")]
     [InlineData("press @Clicker.count", "script.txt:2: press: Clicker.count holds a Int32, not an object")]
     [InlineData("press-action Clicker.Nope", "script.txt:2: press-action: no control calls Clicker.Nope")]
-    [InlineData("close-ad", "script.txt:2: close-ad: no advert on screen")]
     [InlineData("screenshot shot.png", "script.txt:2: screenshot needs a window: run without --headless")]
     public void CommandThatCannotBeDoneStopsTheScriptNamingItAndTheLine(string command, string message)
     {
@@ -153,14 +200,6 @@ public class ScriptTests
         Assert.True(error.IsGameFault);
         Assert.Equal(message, error.Message);
         Assert.Equal(0, ClickerOf(test).goCount);
-    }
-
-    [Fact]
-    public void CloseAdWithNoAdvertShownFails()
-    {
-        var test = Board(new FakeAdvert());
-        var error = Assert.Throws<ScriptException>(() => Run(test, "close-ad"));
-        Assert.Equal("script.txt:1: close-ad: no advert on screen", error.Message);
     }
 
     [Fact]

@@ -90,10 +90,5 @@ public sealed class TrueTypeCheckTests
 
     private static void Put16(byte[] font, int at, int value) => BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(at), (ushort)value);
 
-    private static string FindBundledFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Salvo.slnx"))) return Path.Combine(dir.FullName, "content", "fonts", "DejaVuSans-Bold.ttf");
-        throw new InvalidOperationException("tests run inside the repository");
-    }
+    private static string FindBundledFont() => Path.Combine(Repository.Content, "fonts", "DejaVuSans-Bold.ttf");
 }

@@ -6,10 +6,8 @@ namespace Salvo.Game.Tests;
 
 internal sealed class MatchHarness : IDisposable
 {
-    public static readonly string RepoRoot = FindRepoRoot();
-
-    private static readonly Lazy<ContentLibrary> Content = new(() =>
-        ContentLibrary.Load(Path.Combine(RepoRoot, "content"), GameComponents.Types()));
+    /// <summary>The game's real content, loaded once for every test.</summary>
+    public static readonly Lazy<ContentLibrary> Content = new(() => ContentLibrary.Load(Repository.Content, GameComponents.Types()));
 
     private readonly HeadlessHost host;
 
@@ -34,15 +32,14 @@ internal sealed class MatchHarness : IDisposable
     {
         var settings = new MemorySettingsStore();
         if (level is { } l) settings.SetInt(GameNames.LevelKey, l);
-        IRandomSource random = new SeededRandom(seed);
-        if (draws is not null) random = new ScriptedRandom(draws, random);
-        var world = new World(new WorldServices
+        var world = GameWorld.Create(new GameWorldSetup
         {
-            Random = random,
+            Content = Content.Value,
             Settings = settings,
-            Scenes = Content.Value,
+            Seed = seed,
+            Draws = draws,
             Screen = new ScreenSize(width, height),
-            Extras = services ?? new Dictionary<Type, object>(),
+            Services = services,
         });
         world.LoadSceneNow(scene);
         var match = new MatchHarness(world);
@@ -118,10 +115,4 @@ internal sealed class MatchHarness : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Salvo.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("tests run inside the repository");
-    }
 }

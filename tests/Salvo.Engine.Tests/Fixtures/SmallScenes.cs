@@ -55,17 +55,3 @@ public static class SmallScenes
         audio.Clip = WinClip;
     }
 }
-
-/// <summary>An advert overlay whose close control sits at a fixed point, or no advert at all.</summary>
-public sealed class FakeAdvert : IAdvertOverlay, IAdvertLog
-{
-    public Vector2? CloseAt { get; set; }
-    public List<string> Calls { get; } = new();
-    public IReadOnlyList<string> Log => Calls;
-
-    public bool TryGetCloseControlCentre(out Vector2 centre)
-    {
-        centre = CloseAt ?? default;
-        return CloseAt is not null;
-    }
-}

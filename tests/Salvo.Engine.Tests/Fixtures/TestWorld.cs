@@ -45,7 +45,7 @@ public sealed class CodeTemplate : Template
 public sealed class TestWorld
 {
     public TestWorld(CodeScenes scenes, string firstScene, long seed = 1, ScreenSize? screen = null,
-        ISettingsStore? settings = null, IEnumerable<KeyValuePair<Type, object>>? extras = null)
+        ISettingsStore? settings = null, IEnumerable<KeyValuePair<Type, object>>? extras = null, AutomationExtensions? automation = null)
     {
         var services = new Dictionary<Type, object> { [typeof(CallLog)] = Log };
         foreach (var (type, service) in extras ?? []) services[type] = service;
@@ -56,6 +56,7 @@ public sealed class TestWorld
             Scenes = scenes,
             Screen = screen ?? new ScreenSize(540, 960),
             Extras = services,
+            Automation = automation ?? new AutomationExtensions(),
         });
         Host = new HeadlessHost(World);
         World.LoadSceneNow(firstScene);

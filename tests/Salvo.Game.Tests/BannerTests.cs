@@ -1,8 +1,8 @@
 // The run-long banner controller over the real menu scene: the orientation rule, the one-controller rule, closing it.
+using Salvo.Ads;
 using Salvo.Engine;
-using Salvo.Game;
 
-namespace Salvo.Ads.Tests;
+namespace Salvo.Game.Tests;
 
 /// <summary>Tests that share the banner controller's class-wide Instance run one at a time.</summary>
 [CollectionDefinition(Name)]

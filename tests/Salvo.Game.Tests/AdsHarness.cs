@@ -1,20 +1,17 @@
 // A headless world over the real content with the house-advert SDK wired in as salvo wires it; clicks take the real pointer path.
 using System.Numerics;
+using Salvo.Ads;
 using Salvo.Engine;
 
-namespace Salvo.Ads.Tests;
+namespace Salvo.Game.Tests;
 
 internal sealed class AdsHarness : IDisposable
 {
     public const string Menu = "GirisSayfasi";
     public const string Match = "Minesweeper";
 
-    public static readonly string RepoRoot = FindRepoRoot();
-
-    private static readonly Lazy<ContentLibrary> Content = new(() =>
-        ContentLibrary.Load(Path.Combine(RepoRoot, "content"), Salvo.Game.GameComponents.Types()));
-
-    private static readonly Lazy<AdSettings> Settings = new(() => AdSettings.Load(Content.Value.ContentRoot, Content.Value.Sprites));
+    private static readonly Lazy<AdSettings> Settings = new(() =>
+        AdSettings.Load(MatchHarness.Content.Value.ContentRoot, MatchHarness.Content.Value.Sprites));
 
     private readonly HeadlessHost host;
 
@@ -27,6 +24,9 @@ internal sealed class AdsHarness : IDisposable
 
     public World World { get; }
 
+    /// <summary>Runs script lines on this world as salvo runs a script file.</summary>
+    public void RunScript(string lines) => new ScriptRunner(host).Run(Script.Parse("script.txt", lines, World.Automation));
+
     public HouseAds Ads { get; }
 
     public IReadOnlyList<string> Log => Ads.Log;
@@ -37,22 +37,17 @@ internal sealed class AdsHarness : IDisposable
     public static AdsHarness Open(string scene, AdLoadMode mode = AdLoadMode.Instant, int width = 540, int height = 960, int level = 0, long seed = 1)
     {
         var settings = new MemorySettingsStore();
-        settings.SetInt(Salvo.Game.GameNames.LevelKey, level);
-        var ads = new HouseAds(Settings.Value, mode, Content.Value.Sprites);
-        var world = new World(new WorldServices
+        settings.SetInt(GameNames.LevelKey, level);
+        var world = GameWorld.Create(new GameWorldSetup
         {
-            Random = new SeededRandom(seed),
+            Content = MatchHarness.Content.Value,
             Settings = settings,
-            Scenes = Content.Value,
+            Seed = seed,
             Screen = new ScreenSize(width, height),
-            Extras = new Dictionary<Type, object>
-            {
-                [typeof(HouseAds)] = ads,
-                [typeof(IAdvertLog)] = ads,
-                [typeof(IAdvertOverlay)] = ads,
-            },
+            Adverts = Settings.Value,
+            AdLoad = mode,
         });
-        ads.Attach(world);
+        var ads = world.GetService<HouseAds>();
         world.LoadSceneNow(scene);
         var harness = new AdsHarness(world, ads);
         harness.Frames(1);
@@ -110,9 +105,9 @@ internal sealed class AdsHarness : IDisposable
     }
 
     // Match helpers: the board of the open match scene.
-    public Salvo.Game.CreateFields Fields => Controller<Salvo.Game.CreateFields>();
+    public CreateFields Fields => Controller<CreateFields>();
 
-    public Salvo.Game.TileStats Stats(SceneObject tile) => tile.GetComponent<Salvo.Game.TileStats>()!;
+    public TileStats Stats(SceneObject tile) => tile.GetComponent<TileStats>()!;
 
     public IEnumerable<SceneObject> Ships => Fields.tiles.Where(t => Stats(t).isMine);
 
@@ -126,10 +121,4 @@ internal sealed class AdsHarness : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Salvo.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("tests run inside the repository");
-    }
 }

@@ -1,8 +1,9 @@
 // The match scene's interstitial over the real scene: its requests, when it shows, closing it, and what it blocks.
+using System.Text.Json;
+using Salvo.Ads;
 using Salvo.Engine;
-using Salvo.Game;
 
-namespace Salvo.Ads.Tests;
+namespace Salvo.Game.Tests;
 
 public class InterstitialTests
 {
@@ -102,6 +103,32 @@ public class InterstitialTests
         ads.ReklamZamani();
         Assert.Equal("interstitial.show", match.Log[^1]);
         Assert.NotNull(match.Ads.ShownInterstitial);
+    }
+
+    [Fact]
+    public void The_scripts_close_ad_clicks_the_close_control_and_the_dump_lists_every_call()
+    {
+        using var match = AdsHarness.Open(AdsHarness.Match, AdLoadMode.Instant);
+        match.Controller<ReklamSc>().ReklamZamani();
+        match.RunScript("close-ad");
+        Assert.Equal(1, match.Count("interstitial.closed"));
+        Assert.Null(match.Ads.ShownInterstitial);
+
+        var dump = JsonDocument.Parse(InspectorDump.ToBytes(match.World)).RootElement;
+        Assert.Equal("objects", dump.EnumerateObject().Select(p => p.Name).SkipLast(1).Last());
+        Assert.Equal(match.Log, dump.GetProperty("ads").GetProperty("log").EnumerateArray().Select(e => e.GetString()));
+
+        var error = Assert.Throws<ScriptException>(() => match.RunScript("frames 1\nclose-ad"));
+        Assert.Equal("script.txt:2: close-ad: no advert on screen", error.Message);
+    }
+
+    [Fact]
+    public void A_world_without_adverts_dumps_an_empty_log_and_has_none_to_close()
+    {
+        using var match = MatchHarness.Start(0);
+        Assert.Equal("{\"log\":[]}", JsonSerializer.Serialize(JsonDocument.Parse(InspectorDump.ToBytes(match.World)).RootElement.GetProperty("ads")));
+        var error = Assert.Throws<ScriptException>(() => Script.Parse("script.txt", "close-ad now", match.World.Automation));
+        Assert.Equal("script.txt:1: close-ad takes no arguments", error.Message);
     }
 
     [Fact]
