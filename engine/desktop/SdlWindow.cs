@@ -166,7 +166,10 @@ internal sealed unsafe class SdlWindow : IDisposable
             Console.Error.WriteLine($"salvo: warning: no window icon: {pngPath} is missing");
             return;
         }
+        // The decoder's own warning would be a second line for the same fault.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var image = Raylib.LoadImage(pngPath);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         try
         {
             if (!Raylib.IsImageValid(image))
