@@ -43,7 +43,7 @@ public class FrameDriver : IFrameHost
     public void RunInteractive()
     {
         input.IsLive = true;
-        // Ctrl+C in a terminal and a session's end close the run as a window's close button does, so it ends cleanly.
+        // Ctrl+C in a terminal and a session's end close the run as a window's close button does, so the window is remembered.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         var previous = platform.Seconds;
