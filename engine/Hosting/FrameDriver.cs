@@ -6,8 +6,8 @@ namespace Salvo.Engine;
 /// <summary>
 /// Runs the world's frames over a platform. Each frame: poll the platform's input, (live) follow its drawable
 /// size and read its clock, run the world's frame, let the platform answer its own keys, present, (live) pace.
-/// Calls go one way: driver to world, driver to platform; the platform reaches the game only through
-/// <see cref="PlatformInput"/>.
+/// Calls go one way: driver to world, driver to platform. The platform reads the world only to draw and play it,
+/// and hands input over only through <see cref="PlatformInput"/>; it never runs a frame.
 /// </summary>
 public class FrameDriver : IFrameHost
 {
