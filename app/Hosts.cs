@@ -24,7 +24,7 @@ internal static class Hosts
         try
         {
             var defaultSize = remembered is not null && !options.WindowGiven;
-            var window = new DesktopHost(world, content.AtlasImagePath, content.FontPath, placement, followDisplayScale: defaultSize);
+            var window = new DesktopHost(world, content.AtlasImagePath, content.FontPath, placement, followDisplayScale: defaultSize, content.IconPath);
             clipboard.Connect(DesktopClipboard.SetText);
             return window;
         }

@@ -39,15 +39,16 @@ public sealed class TweenRunner
     /// <summary>The easing used when a caller names none.</summary>
     public const Ease DefaultEase = Ease.InOutQuad;
 
-    private readonly World world;
+    private readonly IFrameClock clock;
     private readonly List<ScaleTween> running = new();
 
-    internal TweenRunner(World world) => this.world = world;
+    /// <summary>A runner whose tweens run on this clock.</summary>
+    public TweenRunner(IFrameClock clock) => this.clock = clock;
 
     /// <summary>Tweens the object's uniform scale from its current x scale to a target over a duration.</summary>
     public ScaleTween ScaleTo(SceneObject target, float to, float duration, Ease ease = DefaultEase)
     {
-        var tween = new ScaleTween(target, target.LocalScale.X, to, duration, ease, world.Time);
+        var tween = new ScaleTween(target, target.LocalScale.X, to, duration, ease, clock.Time);
         running.Add(tween);
         return tween;
     }
@@ -58,7 +59,7 @@ public sealed class TweenRunner
         {
             var tween = running[i];
             if (tween.Target.IsDestroyed) { tween.IsDone = true; running.RemoveAt(i); continue; }
-            var t = tween.Duration <= 0 ? 1f : (float)Math.Clamp((world.Time - tween.StartTime) / tween.Duration, 0, 1);
+            var t = tween.Duration <= 0 ? 1f : (float)Math.Clamp((clock.Time - tween.StartTime) / tween.Duration, 0, 1);
             // Close enough counts as the end, so a 10 s tween ends on the frame of the 10th second.
             if (t > 1 - 1e-5f) t = 1;
             tween.Target.SetUniformScale(tween.From + (tween.To - tween.From) * ScaleTween.Apply(tween.Ease, t));

@@ -35,11 +35,12 @@ public sealed class RoutineScheduler
 {
     // Time comparisons allow for the rounding of summed frame steps.
     private const double Epsilon = 1e-6;
-    private readonly World world;
+    private readonly IFrameClock clock;
     private readonly List<Routine> running = new();
     private readonly List<Routine> snapshot = new();
 
-    internal RoutineScheduler(World world) => this.world = world;
+    /// <summary>A scheduler whose waits count on this clock.</summary>
+    public RoutineScheduler(IFrameClock clock) => this.clock = clock;
 
     /// <summary>Number of routines still waiting.</summary>
     public int Count => running.Count;
@@ -60,8 +61,8 @@ public sealed class RoutineScheduler
         {
             if (routine.IsDone) continue;
             if (routine.Owner.Object.IsDestroyed) { routine.IsDone = true; continue; }
-            if (world.Frame <= routine.ResumeAfterFrame) continue;
-            if (world.Time + Epsilon < routine.ResumeTime) continue;
+            if (clock.Frame <= routine.ResumeAfterFrame) continue;
+            if (clock.Time + Epsilon < routine.ResumeTime) continue;
             Step(routine);
         }
         running.RemoveAll(r => r.IsDone || r.Owner.Object.IsDestroyed);
@@ -70,7 +71,7 @@ public sealed class RoutineScheduler
     private void Step(Routine routine)
     {
         if (!routine.Steps.MoveNext()) { routine.IsDone = true; return; }
-        routine.ResumeAfterFrame = world.Frame;
-        routine.ResumeTime = routine.Steps.Current is WaitSeconds wait ? world.Time + wait.Seconds : 0;
+        routine.ResumeAfterFrame = clock.Frame;
+        routine.ResumeTime = routine.Steps.Current is WaitSeconds wait ? clock.Time + wait.Seconds : 0;
     }
 }

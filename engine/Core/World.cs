@@ -42,6 +42,7 @@ public sealed class World
     private readonly List<Controller> controllerSnapshot = new();
     private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
     private readonly Dictionary<Type, object> extras;
+    private readonly FrameClock clock = new();
     private string? pendingScene;
     private long creationCounter;
 
@@ -53,8 +54,8 @@ public sealed class World
         Screen = services.Screen;
         extras = new Dictionary<Type, object>(services.Extras);
         Automation = services.Automation;
-        Routines = new RoutineScheduler(this);
-        Tweens = new TweenRunner(this);
+        Routines = new RoutineScheduler(clock);
+        Tweens = new TweenRunner(clock);
         Pointer = new PointerState();
         Ui = new UiSystem(this);
     }
@@ -104,13 +105,13 @@ public sealed class World
     }
 
     /// <summary>Frames run since launch; the first frame is frame 1.</summary>
-    public long Frame { get; private set; }
+    public long Frame => clock.Frame;
 
     /// <summary>Seconds since launch at this frame.</summary>
-    public double Time { get; private set; }
+    public double Time => clock.Time;
 
     /// <summary>The step of this frame in seconds.</summary>
-    public float DeltaTime { get; private set; }
+    public float DeltaTime => clock.DeltaTime;
 
     /// <summary>Name of the open scene, or "" before the first load.</summary>
     public string CurrentSceneName { get; private set; } = "";
@@ -227,9 +228,7 @@ public sealed class World
     public void RunFrame(float deltaTime, PointerSample pointer)
     {
         // 1. input
-        Frame++;
-        DeltaTime = deltaTime;
-        Time += deltaTime;
+        clock.Advance(deltaTime);
         Pointer.Apply(pointer, Screen);
         Keyboard.BeginFrame();
 

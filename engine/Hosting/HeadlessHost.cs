@@ -1,39 +1,43 @@
 // Runs the world's frames with no window, GPU or audio device: the same frames the desktop host runs.
 namespace Salvo.Engine;
 
-/// <summary>A host without a window: every step is one frame at the fixed step, nothing is drawn or played.</summary>
-public sealed class HeadlessHost : IFrameHost
+/// <summary>The frame driver over an empty platform: nothing is drawn or played, and scripted steps are the fixed step.</summary>
+public sealed class HeadlessHost : FrameDriver
+{
+    /// <summary>Wraps a world whose first scene the caller has already loaded.</summary>
+    public HeadlessHost(World world) : base(world, new EmptyPlatform(world)) { }
+}
+
+/// <summary>A platform with no window: no input, no drawing, sounds dropped, and a clock that moves a fixed step a frame.</summary>
+internal sealed class EmptyPlatform : IPlatform
 {
     // Cached once so draining the audio queue allocates nothing per frame.
     private static readonly Action<AudioClip> Discard = static _ => { };
 
-    /// <summary>Wraps a world whose first scene the caller has already loaded.</summary>
-    public HeadlessHost(World world) => World = world;
+    private readonly World world;
+    private double seconds;
 
-    /// <inheritdoc />
-    public World World { get; }
+    public EmptyPlatform(World world) => this.world = world;
 
-    /// <inheritdoc />
-    public void Step(PointerSample pointer)
-    {
-        World.RunFrame(IFrameHost.FixedStep, pointer);
-        World.Audio.Drain(Discard);
-    }
+    public double Seconds => seconds;
 
-    /// <inheritdoc />
-    public void Resize(int width, int height)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"screen size {width}x{height} is not positive");
-        World.Screen = new ScreenSize(width, height);
-    }
+    public ScreenSize? DrawableSize => null;
 
-    /// <inheritdoc />
+    public void Poll(PlatformInput input) { }
+
+    public void AnswerKeys(KeyboardState keys) { }
+
+    public void Present() => world.Audio.Drain(Discard);
+
+    public void Resize(int width, int height) { }
+
     public bool TryScreenshot(string path, out string? error)
     {
         error = "screenshot needs a window: run without --headless";
         return false;
     }
 
-    /// <summary>Nothing to release: there is no window or device.</summary>
+    public void WaitForNextFrame(double frameBegan) => seconds = frameBegan + IFrameHost.FixedStep;
+
     public void Dispose() { }
 }

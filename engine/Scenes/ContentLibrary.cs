@@ -36,6 +36,9 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>Full path of the atlas PNG named by sprites/atlas.json (not opened here; it may be missing headless).</summary>
     public string AtlasImagePath { get; }
 
+    /// <summary>Full path of the window's icon, icon.png (not opened here; a window without it has no icon).</summary>
+    public string IconPath => Path.Combine(ContentRoot, "icon.png");
+
     /// <summary>The atlas's sprites by name.</summary>
     public IReadOnlyDictionary<string, Sprite> Sprites { get; }
 

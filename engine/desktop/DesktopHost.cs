@@ -1,5 +1,4 @@
-// The desktop host: a resizable window that runs the world's frames, draws them, plays their sounds.
-using System.Runtime.InteropServices;
+// The desktop host: the frame driver over a resizable window that draws the world's frames and plays their sounds.
 using Raylib_cs;
 using Salvo.Engine;
 using SDL;
@@ -8,28 +7,12 @@ using static SDL.SDL3;
 namespace Salvo.Desktop;
 
 /// <summary>Runs a world in a native window: scripted at the fixed step, or interactively with the real mouse, keyboard and clock.</summary>
-public sealed unsafe class DesktopHost : IFrameHost
+public sealed class DesktopHost : FrameDriver
 {
     /// <summary>The window's title.</summary>
     public const string Title = "Salvo";
 
-    // A first frame or a window coming back from the background reports a huge step; the game sees at most this.
-    private const float LongestStep = 0.1f;
-    private const int SmallestSide = 200;
-
-    private static int open;
-
-    private readonly SdlWindow window;
-    private readonly Sheet sheet;
-    private readonly WorldRenderer worldRenderer;
-    private readonly UiRenderer uiRenderer;
-    private readonly AudioDevice audio = new();
-    private readonly PointerEventQueue pointer = new();
-    private RenderTexture2D capture;
-    private ScreenSize lastDrawn;
-    private bool hasFrame;
-    private bool disposed;
-    private bool closeRequested;
+    private readonly DesktopPlatform platform;
 
     /// <summary>Opens the window at the world's screen size with the sprite atlas and font; fails with a one-line message.</summary>
     /// <param name="world">The world to run; its screen size is the window's, in pixels.</param>
@@ -40,9 +23,44 @@ public sealed unsafe class DesktopHost : IFrameHost
     /// The screen size is the default, not one asked for: on a dense display grow it by the display's scale,
     /// and take the window's pixels as the screen size.
     /// </param>
+    /// <param name="iconPath">The window's icon, a PNG; one that is missing or unreadable is a warning.</param>
     /// <exception cref="AssetException">The atlas or font is missing or unreadable.</exception>
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
-    public DesktopHost(World world, string atlasImagePath, string? fontPath, WindowGeometry? placement = null, bool followDisplayScale = false)
+    public DesktopHost(World world, string atlasImagePath, string? fontPath, WindowGeometry? placement = null,
+        bool followDisplayScale = false, string? iconPath = null)
+        : this(world, new DesktopPlatform(world, atlasImagePath, fontPath, placement, followDisplayScale, iconPath)) { }
+
+    private DesktopHost(World world, DesktopPlatform platform) : base(world, platform) => this.platform = platform;
+
+    /// <summary>The window's place and size in the desktop's units, and whether it fills the screen, to remember it by.</summary>
+    public WindowGeometry Geometry => platform.Geometry;
+
+    /// <summary>The window fills the screen.</summary>
+    public bool IsFullscreen => platform.IsFullscreen;
+
+    /// <summary>Fills the screen with the window, or gives it back its own size and place.</summary>
+    public void SetFullscreen(bool on) => platform.SetFullscreen(on);
+}
+
+/// <summary>The SDL window, its GL drawing and the audio device, as the frame driver's platform.</summary>
+internal sealed unsafe class DesktopPlatform : IPlatform
+{
+    private const int SmallestSide = 200;
+
+    private static int open;
+
+    private readonly SdlWindow window;
+    private readonly Sheet sheet;
+    private readonly WorldRenderer worldRenderer;
+    private readonly UiRenderer uiRenderer;
+    private readonly AudioDevice audio = new();
+    private readonly double frameSeconds;
+    private RenderTexture2D capture;
+    private ScreenSize lastDrawn;
+    private bool hasFrame;
+    private bool disposed;
+
+    public DesktopPlatform(World world, string atlasImagePath, string? fontPath, WindowGeometry? placement, bool followDisplayScale, string? iconPath)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(atlasImagePath);
@@ -61,7 +79,7 @@ public sealed unsafe class DesktopHost : IFrameHost
             var decoding = Task.Run(() => SheetImage.Load(atlasImagePath, fontPath));
             try
             {
-                window = SdlWindow.Open(Title, world.Screen, placement, SmallestSide, followDisplayScale);
+                window = SdlWindow.Open(DesktopHost.Title, world.Screen, placement, SmallestSide, followDisplayScale);
             }
             catch
             {
@@ -77,7 +95,9 @@ public sealed unsafe class DesktopHost : IFrameHost
                 window.Dispose();
                 throw;
             }
+            if (iconPath is not null) window.SetIcon(iconPath);
             if (placement is not null || followDisplayScale) World.Screen = window.PixelSize;
+            frameSeconds = 1.0 / window.RefreshRate;
             worldRenderer = new WorldRenderer(sheet);
             uiRenderer = new UiRenderer(sheet, new TextCache(sheet.Font));
         }
@@ -88,78 +108,68 @@ public sealed unsafe class DesktopHost : IFrameHost
         }
     }
 
-    /// <inheritdoc />
-    public World World { get; }
+    private World World { get; }
 
-    /// <summary>True when sounds are heard; false before the first frame and on machines without an audio device.</summary>
-    public bool IsAudible => audio.IsAudible;
-
-    /// <summary>The player asked to close the window (scripted runs may want to stop early).</summary>
-    public bool CloseRequested
-    {
-        get => Volatile.Read(ref closeRequested);
-        private set => Volatile.Write(ref closeRequested, value);
-    }
-
-    /// <summary>The window's place and size in the desktop's units, and whether it fills the screen, to remember it by.</summary>
     public WindowGeometry Geometry => window.Geometry;
 
-    /// <summary>The window fills the screen.</summary>
     public bool IsFullscreen => window.IsFullscreen;
 
-    /// <summary>Fills the screen with the window, or gives it back its own size and place.</summary>
     public void SetFullscreen(bool on) => window.SetFullscreen(on);
 
-    /// <inheritdoc />
-    public void Step(PointerSample pointerSample)
-    {
-        // The script drives the pointer and keys; the window's own events are read so it stays responsive.
-        PumpEvents(interactive: false);
-        World.RunFrame(IFrameHost.FixedStep, pointerSample);
-        AfterFrame();
-        Present();
-    }
+    public double Seconds => SDL_GetTicksNS() / 1e9;
 
-    /// <summary>Runs frames with the real mouse, keyboard and clock until the window closes or the game quits.</summary>
-    public void RunInteractive()
+    public ScreenSize? DrawableSize
     {
-        var frameNs = (ulong)(1_000_000_000 / window.RefreshRate);
-        var previous = SDL_GetTicksNS();
-        // Ctrl+C in a terminal and a session's end close the window as its close button does, so it is remembered.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
-        while (!CloseRequested && !World.QuitRequested)
+        get
         {
-            var started = SDL_GetTicksNS();
-            PumpEvents(interactive: true);
-            FollowWindowSize();
-            var step = Math.Clamp((started - previous) / 1e9f, 0f, LongestStep);
-            previous = started;
-            World.RunFrame(step, pointer.Next());
-            AfterFrame();
-            Present();
-            // Vsync may not be honoured (no compositor, a virtual display); the frame cap keeps the CPU from spinning.
-            var spent = SDL_GetTicksNS() - started;
-            if (spent < frameNs) SDL_DelayNS(frameNs - spent);
+            var (width, height) = window.FramebufferSize;
+            // A minimised window reports nothing useful.
+            return width > 0 && height > 0 ? new ScreenSize(width, height) : null;
         }
     }
 
-    private void RequestClose(PosixSignalContext signal)
+    public void Poll(PlatformInput input)
     {
-        signal.Cancel = true;
-        CloseRequested = true;
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    input.RequestClose();
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    input.PointerMoved(e.motion.x * window.PixelsPerPoint, e.motion.y * window.PixelsPerPoint);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
+                    when e.button.button == SDL_BUTTON_LEFT:
+                    input.PointerButton(e.button.x * window.PixelsPerPoint, e.button.y * window.PixelsPerPoint, e.button.down);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                    input.PointerLeft();
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                    if (KeyMap.TryMap(e.key.key, e.key.mod, e.key.repeat, out var key)) input.KeyPressed(key);
+                    break;
+            }
+        }
     }
 
-    /// <inheritdoc />
-    public void Resize(int width, int height)
+    public void AnswerKeys(KeyboardState keys)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"a screen size must be positive, not {width}x{height}");
-        window.Resize(width, height);
-        World.Screen = new ScreenSize(width, height);
+        if (keys.WasPressed(Key.F11)) window.SetFullscreen(!window.IsFullscreen);
     }
 
-    /// <inheritdoc />
+    // Vsync may not be honoured (no compositor, a virtual display); the frame cap keeps the CPU from spinning.
+    public void WaitForNextFrame(double frameBegan)
+    {
+        var left = frameSeconds - (Seconds - frameBegan);
+        if (left > 0) SDL_DelayNS((ulong)(left * 1e9));
+    }
+
+    public void Resize(int width, int height) => window.Resize(width, height);
+
     public bool TryScreenshot(string path, out string? error)
     {
         if (!hasFrame)
@@ -201,41 +211,7 @@ public sealed unsafe class DesktopHost : IFrameHost
         open = 0;
     }
 
-    private void PumpEvents(bool interactive)
-    {
-        SDL_Event e;
-        while (SDL_PollEvent(&e))
-        {
-            switch ((SDL_EventType)e.type)
-            {
-                case SDL_EventType.SDL_EVENT_QUIT:
-                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
-                    CloseRequested = true;
-                    break;
-                case SDL_EventType.SDL_EVENT_MOUSE_MOTION when interactive:
-                    pointer.Moved(e.motion.x * window.PixelsPerPoint, e.motion.y * window.PixelsPerPoint);
-                    break;
-                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
-                    when interactive && e.button.button == SDL_BUTTON_LEFT:
-                    pointer.Button(e.button.x * window.PixelsPerPoint, e.button.y * window.PixelsPerPoint, e.button.down);
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE when interactive:
-                    pointer.Left();
-                    break;
-                case SDL_EventType.SDL_EVENT_KEY_DOWN when interactive:
-                    if (KeyMap.TryMap(e.key.key, e.key.mod, e.key.repeat, out var key)) World.Keyboard.Press(key);
-                    break;
-            }
-        }
-    }
-
-    // Keys the host answers itself, whether a player or a script pressed them.
-    private void AfterFrame()
-    {
-        if (World.Keyboard.WasPressed(Key.F11)) window.SetFullscreen(!window.IsFullscreen);
-    }
-
-    private void Present()
+    public void Present()
     {
         var (pixelWidth, pixelHeight) = window.FramebufferSize;
         BeginTarget(pixelWidth, pixelHeight, World.Screen);
@@ -311,14 +287,6 @@ public sealed unsafe class DesktopHost : IFrameHost
         var png = new ReadOnlySpan<byte>(encoded, size).ToArray();
         Raylib.MemFree(encoded);
         return png;
-    }
-
-    private void FollowWindowSize()
-    {
-        var (width, height) = window.FramebufferSize;
-        // A minimised window reports nothing useful; keep the last size.
-        if (width <= 0 || height <= 0) return;
-        if (width != World.Screen.Width || height != World.Screen.Height) World.Screen = new ScreenSize(width, height);
     }
 
     private static void Discard(Task<SheetImage> decoding) =>

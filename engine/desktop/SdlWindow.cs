@@ -158,6 +158,42 @@ internal sealed unsafe class SdlWindow : IDisposable
         return shown;
     }
 
+    /// <summary>Shows this PNG as the window's icon; a missing or unreadable one is a one-line warning and no icon.</summary>
+    public void SetIcon(string pngPath)
+    {
+        if (!File.Exists(pngPath))
+        {
+            Console.Error.WriteLine($"salvo: warning: no window icon: {pngPath} is missing");
+            return;
+        }
+        // The decoder's own warning would be a second line for the same fault.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var image = Raylib.LoadImage(pngPath);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            if (!Raylib.IsImageValid(image))
+            {
+                Console.Error.WriteLine($"salvo: warning: no window icon: {pngPath} is not a readable PNG");
+                return;
+            }
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var surface = SDL_CreateSurfaceFrom(image.Width, image.Height, SDL_PIXELFORMAT_RGBA32, (nint)image.Data, image.Width * 4);
+            if (surface == null)
+            {
+                Console.Error.WriteLine($"salvo: warning: no window icon: {SDL_GetError()}");
+                return;
+            }
+            // Not every window system shows an icon (a bare X server, some compositors); that is no fault.
+            SDL_SetWindowIcon(window, surface);
+            SDL_DestroySurface(surface);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void Swap() => SDL_GL_SwapWindow(window);
 
     public void Dispose()

@@ -139,4 +139,37 @@ public sealed class BadInputTests : IDisposable
 
         AssertOneLine(result, 1, $"{font} is not a usable TrueType font");
     }
+
+    [NeedsXvfbFact]
+    public void AMissingOrBrokenWindowIconIsOneWarningAndTheGameRuns()
+    {
+        var content = app.PathOf("content");
+        foreach (var file in Directory.GetFiles(Path.Combine(AppHarness.AppFolder, "content"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(Path.Combine(AppHarness.AppFolder, "content"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        app.Variables["SALVO_CONTENT"] = content;
+        var icon = Path.Combine(content, "icon.png");
+        var shot = app.PathOf("shot.png");
+        var script = app.Write("script.txt", $"frames 2\nscreenshot {shot}\n");
+        (Action Break, string Warning)[] cases =
+        [
+            (() => File.WriteAllText(icon, "not a picture"), $"salvo: warning: no window icon: {icon} is not a readable PNG"),
+            (() => File.Delete(icon), $"salvo: warning: no window icon: {icon} is missing"),
+        ];
+        foreach (var (breakIcon, warning) in cases)
+        {
+            breakIcon();
+            File.Delete(shot);
+
+            var result = app.Start(["--script", script, "--settings", SettingsFile], wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
+
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Out} {result.Error}");
+            Assert.Equal([warning], result.ErrorLines.Where(l => l.Contains("icon", StringComparison.Ordinal)));
+            Assert.DoesNotContain("IMAGE", result.Out, StringComparison.Ordinal);
+            Assert.True(File.Exists(shot), "the game drew no frame");
+        }
+    }
 }

@@ -98,6 +98,27 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal((4000, 3000), (image.Width, image.Height));
     }
 
+    [NeedsXdotoolFact]
+    public void TheWindowShowsTheGameIconPixelForPixel()
+    {
+        var icon = PngImage.Read(File.ReadAllBytes(Path.Combine(AppHarness.AppFolder, "content", "icon.png")));
+        Assert.Equal(4, icon.Channels);
+        // The first opaque pixel, so a swapped channel order or a blank icon shows.
+        var first = Enumerable.Range(0, icon.Width * icon.Height).First(i => icon.Pixels[i * 4 + 3] == 255);
+        var read = app.PathOf("icon.txt");
+        var driver = Driver($"sleep 1\nxprop -id $wid -f _NET_WM_ICON 32c -len {8 * (first + 3)} _NET_WM_ICON > {read}");
+        var result = app.Start(["bash", driver, "--settings", app.PathOf("s.json")], wrapper: ["xvfb-run", "-a", "-s", Screen], direct: true);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Out} {result.Error}");
+
+        // The property is the width, the height, then one ARGB number a pixel; xprop's -len counts eight bytes a number.
+        var text = File.ReadAllText(read);
+        Assert.StartsWith("_NET_WM_ICON(CARDINAL) = ", text);
+        var values = text.Split('=')[1].Split(',').Select(v => uint.Parse(v.Trim(), CultureInfo.InvariantCulture)).ToArray();
+        var p = icon.Pixels.AsSpan(first * 4, 4);
+        Assert.Equal([(uint)icon.Width, (uint)icon.Height], values[..2]);
+        Assert.Equal((uint)(p[3] << 24 | p[0] << 16 | p[1] << 8 | p[2]), values[2 + first]);
+    }
+
     // A shell script that starts the game with its arguments, finds its window, runs the steps, then ends the game
     // as a session's end does, and exits with the game's own exit code.
     private string Driver(string steps) => app.Write($"driver-{Guid.NewGuid():N}.sh", $"""

@@ -26,16 +26,18 @@ public sealed class PinnedCurvesTests
     [InlineData(Ease.InOutQuad, new[] { 0.125f, 0.5f, 0.875f, 1f })]
     public void TweenFollowsItsEasingCurve(Ease ease, float[] atQuarters)
     {
-        var test = new TestWorld(new CodeScenes().Add("Empty", w => w.CreateObject("Globe")), "Empty");
-        var globe = test.Object("Globe");
+        var clock = new SeekableClock();
+        var tweens = new TweenRunner(clock);
+        var globe = LooseObject.Create("Globe");
         globe.SetUniformScale(2);
-        // One second at 60 frames a second, from scale 2 to 10: a quarter is 15 frames.
-        test.World.Tweens.ScaleTo(globe, 10, 1, ease);
+        // One second, from scale 2 to 10, seen at each quarter of it.
+        tweens.ScaleTo(globe, 10, 1, ease);
 
-        foreach (var expected in atQuarters)
+        for (var quarter = 1; quarter <= 4; quarter++)
         {
-            test.Frames(15);
-            Assert.Equal(2 + 8 * expected, globe.LocalScale.X, 1e-4f);
+            clock.Seek(quarter / 4.0);
+            tweens.Advance();
+            Assert.Equal(2 + 8 * atQuarters[quarter - 1], globe.LocalScale.X, 1e-4f);
         }
     }
 }

@@ -1,4 +1,5 @@
 // Timed routines: the first step runs inside the start call, waits resume on the right frame, routines end with their scene.
+using System.Collections;
 using System.Numerics;
 using Salvo.Engine;
 
@@ -29,28 +30,44 @@ public class RoutineTests
     [InlineData(0f, 1)]
     public void WaitResumesOnTheFirstFrameAtOrAfterItsTime(float seconds, int framesLater)
     {
-        var test = WorldWithWaiter(seconds);
-        test.Frames(framesLater + 5);
-        // Started in frame 1's start callback, so the wait counts from frame 1's time.
-        Assert.Contains($"Done waiter {1 + framesLater}", test.Log.Entries);
+        var run = new ClockedRun();
+        run.Start(seconds);
+        run.Frames(framesLater + 5);
+        // Started at frame 1, so the wait counts from frame 1's time.
+        Assert.Equal([1, 1 + framesLater], run.StepFrames);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.5, 0.999, 1.5 }, 3)]
+    [InlineData(new[] { 2.5 }, 1)]
+    [InlineData(new[] { 0.4, 1.0 }, 2)]
+    [InlineData(new[] { 0.6, 0.9999999 }, 2)]
+    public void UnevenStepsResumeAWaitOnTheFirstFrameAtOrAfterItsTime(double[] frameTimes, int resumedAtFrame)
+    {
+        // A one-second wait begun at time 0 in frame 0; each entry is the time of the next frame.
+        var run = new ClockedRun(startTime: 0);
+        run.Start(1f);
+        foreach (var time in frameTimes) run.FrameAt(time);
+        Assert.Equal([0, resumedAtFrame], run.StepFrames);
     }
 
     [Fact]
     public void WaitsAddUpAcrossStepsWithoutDrift()
     {
         // Ten half-second waits end at 5 s after the start, frame 301, not a frame early or late.
-        var test = WorldWithWaiter(Enumerable.Repeat<float?>(0.5f, 10).ToArray());
-        test.Frames(320);
-        Assert.Equal(["Step1 waiter 31", "Step9 waiter 271", "Done waiter 301"],
-            test.Log.Entries.Where(e => e is "Step1 waiter 31" || e.StartsWith("Step9") || e.StartsWith("Done")));
+        var run = new ClockedRun();
+        run.Start(Enumerable.Repeat<float?>(0.5f, 10).ToArray());
+        run.Frames(320);
+        Assert.Equal(Enumerable.Range(0, 11).Select(i => 1 + 30L * i), run.StepFrames);
     }
 
     [Fact]
     public void NullWaitsOneFrame()
     {
-        var test = WorldWithWaiter(null, null);
-        test.Frames(5);
-        Assert.Equal(["Step0 waiter 1", "Step1 waiter 2", "Done waiter 3"], test.Log.Entries.Where(e => e.StartsWith("Step") || e.StartsWith("Done")));
+        var run = new ClockedRun();
+        run.Start(null, null);
+        run.Frames(5);
+        Assert.Equal([1, 2, 3], run.StepFrames);
     }
 
     [Fact]
@@ -89,9 +106,52 @@ public class RoutineTests
         Assert.Equal(["resumed 120"], test.Log.Entries.Where(e => e.StartsWith("resumed")));
     }
 
-    private static System.Collections.IEnumerator TwoSeconds(World world)
+    private static IEnumerator TwoSeconds(World world)
     {
         yield return new WaitSeconds(2);
         world.GetService<CallLog>().Add($"resumed {world.Frame}");
+    }
+
+    private sealed class Idle : Controller;
+
+    // A scheduler on a clock of its own at the fixed step: the test moves the clock and counts the steps that ran.
+    private sealed class ClockedRun
+    {
+        private readonly SeekableClock clock = new();
+
+        public ClockedRun(double startTime = 1.0 / 60)
+        {
+            Scheduler = new RoutineScheduler(clock);
+            if (startTime > 0) clock.Seek(startTime);
+        }
+
+        public RoutineScheduler Scheduler { get; }
+        public SceneObject Owner { get; } = LooseObject.Create("owner");
+
+        /// <summary>The frame each step ran at; the last is the frame the routine ended.</summary>
+        public List<long> StepFrames { get; } = new();
+
+        public void Start(params float?[] waits) => Scheduler.Start(Owner.AddComponent<Idle>(), Steps(waits));
+
+        public void Frames(int count)
+        {
+            for (var i = 0; i < count; i++) FrameAt(clock.Time + IFrameHost.FixedStep);
+        }
+
+        public void FrameAt(double time)
+        {
+            clock.Seek(time);
+            Scheduler.Resume();
+        }
+
+        private IEnumerator Steps(float?[] waits)
+        {
+            foreach (var wait in waits)
+            {
+                StepFrames.Add(clock.Frame);
+                yield return wait is { } seconds ? new WaitSeconds(seconds) : null;
+            }
+            StepFrames.Add(clock.Frame);
+        }
     }
 }

@@ -144,3 +144,28 @@ public static class SceneKit
         return button;
     }
 }
+
+/// <summary>A clock a test moves by hand, for routines and tweens run apart from any world's frames.</summary>
+public sealed class SeekableClock : IFrameClock
+{
+    public long Frame { get; private set; }
+    public double Time { get; private set; }
+
+    /// <summary>Begins the next frame at this time.</summary>
+    public void Seek(double time)
+    {
+        Frame++;
+        Time = time;
+    }
+}
+
+/// <summary>Objects for a routine or tween to belong to, in a world that runs no frames.</summary>
+public static class LooseObject
+{
+    public static SceneObject Create(string name) => new World(new WorldServices
+    {
+        Random = new SeededRandom(1),
+        Settings = new MemorySettingsStore(),
+        Scenes = new CodeScenes(),
+    }).CreateObject(name);
+}
