@@ -300,7 +300,7 @@ internal sealed class SceneCompiler : IPathResolver
             }
             if (member is "position" or "scale" or "active")
             {
-                if (colon < 0) errors.Add(at, line, $"the copy's own {member} is set beside \"template\", not among its values");
+                if (childPath.Length == 0) errors.Add(at, line, $"the copy's own {member} is set beside \"template\", not among its values");
                 else if (!set.Add(target.Index + ":" + member)) errors.Add(at, line, "set twice");
                 else ReadTransform(member, value, target, origin.Site().AtObject(target.Path).AtField(member));
                 continue;

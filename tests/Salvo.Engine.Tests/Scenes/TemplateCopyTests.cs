@@ -88,6 +88,8 @@ public class TemplateCopyTests
             "object `Rows/Second`, component `TileFixture`, field `flag`: no object at path `Flag`" },
         { """{ "template": "Row", "name": "Second", "values": { "position": [1, 2] } }""",
             "object `Rows/Second`, field `position`: the copy's own position is set beside `template`, not among its values" },
+        { """{ "template": "Row", "name": "Second", "values": { ":scale": 2 } }""",
+            "object `Rows/Second`, field `:scale`: the copy's own scale is set beside `template`, not among its values" },
         { """{ "template": "Row", "name": "Second", "values": { "TileFixture.row": 2, ":TileFixture.row": 3 } }""",
             "object `Rows/Second`, field `:TileFixture.row`: set twice" },
         { """{ "template": "Row", "name": "Second", "values": { "Flag:Label": "x" } }""",
