@@ -82,10 +82,11 @@ public sealed class ContentLibrary : ISceneSource
         var sources = new Dictionary<string, TemplateSource>(StringComparer.Ordinal);
         foreach (var (name, path) in templateFiles)
         {
-            if (Parse(root, path, errors, out var file) is not { } tree) continue;
-            var plan = SceneCompiler.CompileTemplate(tree, file, errors, binder, types, out var objectNode);
+            JsonNode? objectNode = null;
+            var plan = Parse(root, path, errors, out var file) is { } tree
+                ? SceneCompiler.CompileTemplate(tree, file, errors, binder, types, out objectNode) : null;
             if (plan is not null) templates[name].Plan = plan;
-            if (objectNode is not null) sources[name] = new TemplateSource(file, objectNode, plan is not null);
+            sources[name] = new TemplateSource(file, objectNode, plan is not null);
         }
 
         var scenes = new Dictionary<string, InstancePlan>(StringComparer.Ordinal);

@@ -13,8 +13,8 @@ internal sealed record Origin(string File, IPathResolver Paths, string? PlacedAt
     public Site Relocate(Site site) => site with { File = File, PlacedAt = PlacedAt, Muted = Muted };
 }
 
-/// <summary>A template file as scenes copy it: its object, and whether it compiled on its own.</summary>
-internal sealed record TemplateSource(string File, JsonNode Object, bool Compiled);
+/// <summary>A template file as scenes copy it: its object (null when the file has none to give), and whether it compiled on its own.</summary>
+internal sealed record TemplateSource(string File, JsonNode? Object, bool Compiled);
 
 /// <summary>An object of the file being compiled, with its transform and (not yet bound) components.</summary>
 internal sealed class ObjectDraft
@@ -249,6 +249,8 @@ internal sealed class SceneCompiler : IPathResolver
             return;
         }
 
+        // A template file without an object is reported in its own file.
+        if (source.Object is null) return;
         var copyPaths = new CopyPaths();
         var from = new Origin(source.File, copyPaths, $"{file}:{node.Line}", Muted: !source.Compiled);
         var first = objects.Count;

@@ -116,6 +116,7 @@ public class TemplateCopyTests
     {
         using var content = new TempContent(new Dictionary<string, string>
         {
+            ["templates/Bad.json"] = "{ \"object\": ",
             ["templates/Broken.json"] = """
                 { "object": { "name": "Broken", "components": {
                   "TileFixture": { "row": "x" } } } }
@@ -128,12 +129,14 @@ public class TemplateCopyTests
                 { "objects": [
                   { "template": "Broken", "name": "A" },
                   { "template": "Broken", "name": "B", "values": { "TileFixture.flag": "Nowhere" } },
-                  { "template": "Press", "name": "C" }
+                  { "template": "Press", "name": "C" },
+                  { "template": "Bad", "name": "D" }
                 ] }
                 """,
         });
         var error = Assert.Throws<ContentException>(content.Load);
         Assert.Equal([
+            "templates/Bad.json:1: malformed JSON: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed.",
             "templates/Broken.json:2: object \"Broken\", component \"TileFixture\", field \"row\": expected an integer, found \"x\"",
             "scenes/S.json:3: object \"B\", component \"TileFixture\", field \"flag\": no object at path \"Nowhere\"",
             "templates/Press.json:2: object \"C\" (placed at scenes/S.json:4), component \"Button\", field \"action\": no controller BoardFixture in the scene",
