@@ -83,10 +83,11 @@ public sealed class ContentLibrary : ISceneSource
         foreach (var (name, path) in templateFiles)
         {
             JsonNode? objectNode = null;
+            var before = errors.Count;
             var plan = Parse(root, path, errors, out var file) is { } tree
                 ? SceneCompiler.CompileTemplate(tree, file, errors, binder, types, out objectNode) : null;
             if (plan is not null) templates[name].Plan = plan;
-            sources[name] = new TemplateSource(file, objectNode, plan is not null);
+            sources[name] = new TemplateSource(file, objectNode, Compiled: errors.Count == before);
         }
 
         var scenes = new Dictionary<string, InstancePlan>(StringComparer.Ordinal);

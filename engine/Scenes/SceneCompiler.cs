@@ -148,7 +148,11 @@ internal sealed class SceneCompiler : IPathResolver
         if (Member(node, "template") is not null)
         {
             if (from == origin && !isTemplate) ReadCopy(node, parent, ordinal);
-            else errors.Add(from.Site().AtObject(prefix + "#" + (ordinal + 1)), node.Line, "a template cannot place another template");
+            else
+            {
+                var named = ValidName(Member(node, "name"));
+                errors.Add(from.Site().AtObject(prefix + (named.Length > 0 ? named : "#" + (ordinal + 1))), node.Line, "a template cannot place another template");
+            }
             return;
         }
         var nameNode = Member(node, "name");

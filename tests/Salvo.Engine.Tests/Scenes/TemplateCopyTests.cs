@@ -121,6 +121,10 @@ public class TemplateCopyTests
                 { "object": { "name": "Broken", "components": {
                   "TileFixture": { "row": "x" } } } }
                 """,
+            ["templates/Nest.json"] = """
+                { "object": { "name": "Nest", "children": [
+                  { "template": "Press", "name": "Inner" } ] } }
+                """,
             ["templates/Press.json"] = """
                 { "object": { "name": "Press", "components": {
                   "Button": { "action": "BoardFixture.Reveal" } } } }
@@ -130,7 +134,8 @@ public class TemplateCopyTests
                   { "template": "Broken", "name": "A" },
                   { "template": "Broken", "name": "B", "values": { "TileFixture.flag": "Nowhere" } },
                   { "template": "Press", "name": "C" },
-                  { "template": "Bad", "name": "D" }
+                  { "template": "Bad", "name": "D" },
+                  { "template": "Nest", "name": "E" }
                 ] }
                 """,
         });
@@ -138,6 +143,7 @@ public class TemplateCopyTests
         Assert.Equal([
             "templates/Bad.json:1: malformed JSON: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed.",
             "templates/Broken.json:2: object \"Broken\", component \"TileFixture\", field \"row\": expected an integer, found \"x\"",
+            "templates/Nest.json:2: object \"Nest/Inner\": a template cannot place another template",
             "scenes/S.json:3: object \"B\", component \"TileFixture\", field \"flag\": no object at path \"Nowhere\"",
             "templates/Press.json:2: object \"C\" (placed at scenes/S.json:4), component \"Button\", field \"action\": no controller BoardFixture in the scene",
         ], error.Errors);
