@@ -36,7 +36,8 @@ public class TemplateCopyTests
                 { "template": "Row", "name": "First" },
                 { "template": "Row", "name": "Second", "position": [5, 6],
                   "values": { "TileFixture.row": 2, "TileFixture.board": "GameManager", "UiRect.portrait.offset": [0, 30],
-                              "Flag:Label.text": "two", "Flag:active": false } }
+                              "Flag:Label.text": "two", "Flag:active": false } },
+                { "template": "Row", "name": "Third", "values": { "UiRect.portrait": { "size": [10, 10] } } }
                 """),
         });
         var library = content.Load();
@@ -58,6 +59,9 @@ public class TemplateCopyTests
         var layout = second.GetComponent<UiRect>()!.Portrait;
         Assert.Equal((new Vector2(0.5f, 0), new Vector2(100, 20), new Vector2(0, 30)), (layout.AnchorMin, layout.Size, layout.Offset));
         Assert.Equal(Vector2.Zero, first.GetComponent<UiRect>()!.Portrait.Offset);
+        // Given whole, a nested value replaces the template's: the anchor falls back to the layout's own default.
+        var whole = world.FindObject("Rows/Third")!.GetComponent<UiRect>()!.Portrait;
+        Assert.Equal((new UiLayout().AnchorMin, new Vector2(10, 10)), (whole.AnchorMin, whole.Size));
 
         var board = world.FindObject("GameManager")!.GetComponent<BoardFixture>()!;
         Assert.Equal([one.flag, second], board.tiles);
