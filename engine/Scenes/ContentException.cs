@@ -10,8 +10,13 @@ public sealed class ContentException : Exception
     public IReadOnlyList<string> Errors { get; }
 }
 
-/// <summary>Where in the content a value sits: file, object (or sprite), component and field.</summary>
-internal readonly record struct Site(string File, string? Object = null, string? Component = null, string? Field = null, string ObjectNoun = "object")
+/// <summary>
+/// Where in the content a value sits: file, object (or sprite), component and field. A value a template
+/// brings into a scene names the scene line that placed the copy; a template that already failed on its
+/// own is muted there, so its faults are listed once.
+/// </summary>
+internal readonly record struct Site(string File, string? Object = null, string? Component = null, string? Field = null,
+    string ObjectNoun = "object", string? PlacedAt = null, bool Muted = false)
 {
     public Site AtObject(string path) => this with { Object = path, Component = null, Field = null };
     public Site AtComponent(string name) => this with { Component = name, Field = null };
@@ -24,7 +29,7 @@ internal readonly record struct Site(string File, string? Object = null, string?
     public string Format(int line, string text)
     {
         var where = new List<string>(3);
-        if (Object is not null) where.Add($"{ObjectNoun} \"{Object}\"");
+        if (Object is not null) where.Add(PlacedAt is null ? $"{ObjectNoun} \"{Object}\"" : $"{ObjectNoun} \"{Object}\" (placed at {PlacedAt})");
         if (Component is not null) where.Add($"component \"{Component}\"");
         if (Field is not null) where.Add($"field \"{Field}\"");
         var head = line > 0 ? $"{File}:{line}" : File;
@@ -37,9 +42,20 @@ internal sealed class ContentErrors
 {
     private readonly List<string> messages = new();
 
-    public int Count => messages.Count;
+    /// <summary>Every fault found, muted ones included: a compile that saw any fails.</summary>
+    public int Count { get; private set; }
+
     public IReadOnlyList<string> Messages => messages;
 
-    public void Add(Site site, int line, string text) => messages.Add(site.Format(line, text));
-    public void Add(string message) => messages.Add(message);
+    public void Add(Site site, int line, string text)
+    {
+        Count++;
+        if (!site.Muted) messages.Add(site.Format(line, text));
+    }
+
+    public void Add(string message)
+    {
+        Count++;
+        messages.Add(message);
+    }
 }

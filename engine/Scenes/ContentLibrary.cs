@@ -3,7 +3,7 @@
 //   sounds/*.wav         one clip per file, named by the file
 //   fonts/*.ttf          the first (by name) is the UI font
 //   templates/*.json     { "object": { ...object... } }, named by the file
-//   scenes/*.json        { "objects": [ ...objects... ] }, named by the file
+//   scenes/*.json        { "objects": [ ...objects... ] }, named by the file; an object may be a copy of a template
 // Any problem in any file is collected; Load then throws one ContentException listing them all,
 // so a library that loads never fails later for its data.
 
@@ -82,15 +82,21 @@ public sealed class ContentLibrary : ISceneSource
         var templates = templateFiles.ToDictionary(f => f.Name, f => new ContentTemplate(f.Name), StringComparer.Ordinal);
         var binder = new ValueBinder(errors, sprites, clips, templates.ToDictionary(t => t.Key, t => (Template)t.Value, StringComparer.Ordinal), types);
 
+        var sources = new Dictionary<string, TemplateSource>(StringComparer.Ordinal);
         foreach (var (name, path) in templateFiles)
-            if (Parse(root, path, errors, out var file) is { } tree
-                && SceneCompiler.CompileTemplate(tree, file, errors, binder, types) is { } plan)
-                templates[name].Plan = plan;
+        {
+            JsonNode? objectNode = null;
+            var before = errors.Count;
+            var plan = Parse(root, path, errors, out var file) is { } tree
+                ? SceneCompiler.CompileTemplate(tree, file, errors, binder, types, out objectNode) : null;
+            if (plan is not null) templates[name].Plan = plan;
+            sources[name] = new TemplateSource(file, objectNode, Compiled: errors.Count == before);
+        }
 
         var scenes = new Dictionary<string, InstancePlan>(StringComparer.Ordinal);
         foreach (var (name, path) in NamedFiles(root, "scenes", "*.json", errors))
             if (Parse(root, path, errors, out var file) is { } tree
-                && SceneCompiler.CompileScene(tree, file, errors, binder, types) is { } plan)
+                && SceneCompiler.CompileScene(tree, file, errors, binder, types, sources) is { } plan)
                 scenes[name] = plan;
 
         foreach (var name in requiredScenes ?? [])

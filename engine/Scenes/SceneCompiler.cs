@@ -1,8 +1,20 @@
 // Compiles one scene or template file into an InstancePlan. First every object and component is
 // read (so paths may point forward), then every component's fields are bound, then button actions checked.
+// A scene may place a template's objects as if written out in full, with per-copy values over the template's own.
 using System.Numerics;
 
 namespace Salvo.Engine;
+
+/// <summary>Where values were written: the file messages name, and the paths they resolve by.</summary>
+internal sealed record Origin(string File, IPathResolver Paths, string? PlacedAt = null, bool Muted = false)
+{
+    public Site Site() => new(File, PlacedAt: PlacedAt, Muted: Muted);
+
+    public Site Relocate(Site site) => site with { File = File, PlacedAt = PlacedAt, Muted = Muted };
+}
+
+/// <summary>A template file as scenes copy it: its object (null when the file has none to give), and whether it compiled on its own.</summary>
+internal sealed record TemplateSource(string File, JsonNode? Object, bool Compiled);
 
 /// <summary>An object of the file being compiled, with its transform and (not yet bound) components.</summary>
 internal sealed class ObjectDraft
@@ -15,6 +27,7 @@ internal sealed class ObjectDraft
 
     public required int Index { get; init; }
     public required int Parent { get; init; }
+    public required Origin Origin { get; init; }
     public Vector3 Position { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;
     public bool Active { get; set; } = true;
@@ -22,35 +35,65 @@ internal sealed class ObjectDraft
     public List<ComponentDraft> Components { get; } = new();
 }
 
-/// <summary>A component of a draft: its type, its fields as written, and its creation index.</summary>
-internal sealed record ComponentDraft(string Key, ComponentType Type, JsonNode Fields, int Index);
+/// <summary>A component of a draft: its type, its fields as written (per-copy values merged in), and its creation index.</summary>
+internal sealed class ComponentDraft(string key, ComponentType type, JsonNode fields, int index, Origin origin)
+{
+    public string Key { get; } = key;
+    public ComponentType Type { get; } = type;
+    public JsonNode Fields { get; set; } = fields;
+    public int Index { get; } = index;
+    public Origin Origin { get; } = origin;
+}
+
+/// <summary>Paths inside one template copy: "" is its root, "Label" a child of the root.</summary>
+internal sealed class CopyPaths : IPathResolver
+{
+    public ObjectDraft? Root { get; set; }
+
+    public ObjectDraft? Resolve(string path, out string problem)
+    {
+        problem = "";
+        if (Root is null) { problem = "the template has no root object"; return null; }
+        return path.Length == 0 ? Root : SceneCompiler.Walk(Root, Root.Children, path, out problem);
+    }
+}
 
 internal sealed class SceneCompiler : IPathResolver
 {
     private const string ObjectKeys = "name, position, scale, active, components, children";
+    private const string CopyKeys = "template, name, position, scale, active, values";
 
     private readonly string file;
     private readonly ContentErrors errors;
     private readonly ValueBinder binder;
     private readonly ComponentTypes componentTypes;
     private readonly bool isTemplate;
+    private readonly IReadOnlyDictionary<string, TemplateSource> templates;
+    private readonly Origin origin;
     private readonly List<ObjectDraft> objects = new();
     private readonly List<ObjectDraft> roots = new();
     private readonly List<ComponentDraft> components = new();
 
-    private SceneCompiler(string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes, bool isTemplate)
+    /// <summary>Per-copy values, each with the file it was written in; everything else comes from its draft's origin.</summary>
+    private readonly Dictionary<JsonNode, Origin> overrides = new();
+
+    private SceneCompiler(string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes, bool isTemplate,
+        IReadOnlyDictionary<string, TemplateSource> templates)
     {
         this.file = file;
         this.errors = errors;
         this.binder = binder;
         this.componentTypes = componentTypes;
         this.isTemplate = isTemplate;
+        this.templates = templates;
+        origin = new Origin(file, this);
     }
 
-    /// <summary>A scene file, <c>{ "objects": [ ... ] }</c>; null after reporting errors.</summary>
-    public static InstancePlan? CompileScene(JsonNode root, string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes)
+    /// <summary>A scene file, <c>{ "objects": [ ... ] }</c>; null after reporting errors. Its objects may be copies of the templates.</summary>
+    public static InstancePlan? CompileScene(JsonNode root, string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes,
+        IReadOnlyDictionary<string, TemplateSource> templates)
     {
-        var compiler = new SceneCompiler(file, errors, binder, componentTypes, isTemplate: false);
+        var compiler = new SceneCompiler(file, errors, binder, componentTypes, isTemplate: false, templates);
         var list = compiler.TopLevel(root, "objects", "{ \"objects\": [ ... ] }");
         if (list is null) return null;
         if (list.Kind != JsonKind.Array)
@@ -58,17 +101,18 @@ internal sealed class SceneCompiler : IPathResolver
             errors.Add(new Site(file, Field: "objects"), list.Line, $"expected an array of objects, found {list.Describe()}");
             return null;
         }
-        for (var i = 0; i < list.Items.Count; i++) compiler.ReadObject(list.Items[i], null, i);
+        for (var i = 0; i < list.Items.Count; i++) compiler.ReadObject(list.Items[i], null, i, compiler.origin);
         return compiler.Finish();
     }
 
-    /// <summary>A template file, <c>{ "object": { ... } }</c>; null after reporting errors.</summary>
-    public static InstancePlan? CompileTemplate(JsonNode root, string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes)
+    /// <summary>A template file, <c>{ "object": { ... } }</c>; null after reporting errors. Gives the object for scenes to copy.</summary>
+    public static InstancePlan? CompileTemplate(JsonNode root, string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes,
+        out JsonNode? objectNode)
     {
-        var compiler = new SceneCompiler(file, errors, binder, componentTypes, isTemplate: true);
-        var obj = compiler.TopLevel(root, "object", "{ \"object\": { ... } }");
-        if (obj is null) return null;
-        compiler.ReadObject(obj, null, 0);
+        var compiler = new SceneCompiler(file, errors, binder, componentTypes, isTemplate: true, new Dictionary<string, TemplateSource>());
+        objectNode = compiler.TopLevel(root, "object", "{ \"object\": { ... } }");
+        if (objectNode is null) return null;
+        compiler.ReadObject(objectNode, null, 0, compiler.origin);
         return compiler.Finish();
     }
 
@@ -92,29 +136,44 @@ internal sealed class SceneCompiler : IPathResolver
         return found;
     }
 
-    private void ReadObject(JsonNode node, ObjectDraft? parent, int ordinal)
+    /// <summary>An object as written in <paramref name="from"/>; a copy gives its own name in place of the template root's.</summary>
+    private void ReadObject(JsonNode node, ObjectDraft? parent, int ordinal, Origin from, string? copyName = null)
     {
         var prefix = parent is null ? "" : parent.Path + "/";
         if (node.Kind != JsonKind.Object)
         {
-            errors.Add(new Site(file).AtObject(prefix + "#" + (ordinal + 1)), node.Line, $"expected an object, found {node.Describe()}");
+            errors.Add(from.Site().AtObject(prefix + "#" + (ordinal + 1)), node.Line, $"expected an object, found {node.Describe()}");
             return;
         }
-        var nameNode = node.Members.FirstOrDefault(m => m.Name == "name").Value;
-        var name = nameNode is { Kind: JsonKind.String } && nameNode.Text.Length > 0 && !nameNode.Text.Contains('/') ? nameNode.Text : "";
+        if (Member(node, "template") is not null)
+        {
+            if (from == origin && !isTemplate) ReadCopy(node, parent, ordinal);
+            else
+            {
+                var named = ValidName(Member(node, "name"));
+                errors.Add(from.Site().AtObject(prefix + (named.Length > 0 ? named : "#" + (ordinal + 1))), node.Line, "a template cannot place another template");
+            }
+            return;
+        }
+        var nameNode = Member(node, "name");
+        var name = copyName ?? ValidName(nameNode);
         var draft = new ObjectDraft
         {
             Name = name,
             Path = prefix + (name.Length > 0 ? name : "#" + (ordinal + 1)),
             Index = objects.Count,
             Parent = parent?.Index ?? -1,
+            Origin = from,
         };
         objects.Add(draft);
         (parent?.Children ?? roots).Add(draft);
 
-        var site = new Site(file).AtObject(draft.Path);
-        if (nameNode is null) errors.Add(site, node.Line, "missing \"name\"");
-        else if (name.Length == 0) errors.Add(site.AtField("name"), nameNode.Line, $"expected a non-empty name without \"/\", found {nameNode.Describe()}");
+        var site = from.Site().AtObject(draft.Path);
+        if (copyName is null)
+        {
+            if (nameNode is null) errors.Add(site, node.Line, "missing \"name\"");
+            else if (name.Length == 0) errors.Add(site.AtField("name"), nameNode.Line, $"expected a non-empty name without \"/\", found {nameNode.Describe()}");
+        }
 
         JsonNode? children = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -126,18 +185,8 @@ internal sealed class SceneCompiler : IPathResolver
             {
                 case "name":
                     break;
-                case "position":
-                    if (TryVector(value, 0, out var position)) draft.Position = position;
-                    else errors.Add(at, value.Line, $"expected an array of 2 or 3 numbers, found {value.Describe()}");
-                    break;
-                case "scale":
-                    if (ValueBinder.TryFloat(value, out var uniform)) draft.Scale = new Vector3(uniform);
-                    else if (TryVector(value, 1, out var scale)) draft.Scale = scale;
-                    else errors.Add(at, value.Line, $"expected a number or an array of 2 or 3 numbers, found {value.Describe()}");
-                    break;
-                case "active":
-                    if (value.Kind is JsonKind.True or JsonKind.False) draft.Active = value.Kind == JsonKind.True;
-                    else errors.Add(at, value.Line, $"expected true or false, found {value.Describe()}");
+                case "position" or "scale" or "active":
+                    ReadTransform(key, value, draft, at);
                     break;
                 case "components":
                     ReadComponents(value, draft, site, at);
@@ -158,7 +207,146 @@ internal sealed class SceneCompiler : IPathResolver
             errors.Add(site.AtField("children"), children.Line, $"expected an array of objects, found {children.Describe()}");
             return;
         }
-        for (var i = 0; i < children.Items.Count; i++) ReadObject(children.Items[i], draft, i);
+        for (var i = 0; i < children.Items.Count; i++) ReadObject(children.Items[i], draft, i, from);
+    }
+
+    private static string ValidName(JsonNode? node) =>
+        node is { Kind: JsonKind.String } && node.Text.Length > 0 && !node.Text.Contains('/') ? node.Text : "";
+
+    private void ReadTransform(string key, JsonNode value, ObjectDraft draft, Site at)
+    {
+        switch (key)
+        {
+            case "position":
+                if (TryVector(value, 0, out var position)) draft.Position = position;
+                else errors.Add(at, value.Line, $"expected an array of 2 or 3 numbers, found {value.Describe()}");
+                break;
+            case "scale":
+                if (ValueBinder.TryFloat(value, out var uniform)) draft.Scale = new Vector3(uniform);
+                else if (TryVector(value, 1, out var scale)) draft.Scale = scale;
+                else errors.Add(at, value.Line, $"expected a number or an array of 2 or 3 numbers, found {value.Describe()}");
+                break;
+            default:
+                if (value.Kind is JsonKind.True or JsonKind.False) draft.Active = value.Kind == JsonKind.True;
+                else errors.Add(at, value.Line, $"expected true or false, found {value.Describe()}");
+                break;
+        }
+    }
+
+    /// <summary>
+    /// <c>{ "template": "LevelToggle", "name": "MediumToggle", "position": [...], "values": { "Name:Label.text": "Medium" } }</c>:
+    /// the template's objects as if written here, the copy's root renamed and moved, then each per-copy value
+    /// set over the template's ("Child/Path:Component.field.member", or "Child/Path:position" for a child's transform).
+    /// </summary>
+    private void ReadCopy(JsonNode node, ObjectDraft? parent, int ordinal)
+    {
+        var prefix = parent is null ? "" : parent.Path + "/";
+        var nameNode = Member(node, "name");
+        var templateNode = Member(node, "template")!;
+        var name = nameNode is null ? null : ValidName(nameNode);
+        var fallback = prefix + (name is { Length: > 0 } ? name : "#" + (ordinal + 1));
+        if (name is "") errors.Add(origin.Site().AtObject(fallback).AtField("name"), nameNode!.Line, $"expected a non-empty name without \"/\", found {nameNode.Describe()}");
+        if (templateNode.Kind != JsonKind.String || !templates.TryGetValue(templateNode.Text, out var source))
+        {
+            var known = templates.Count == 0 ? "there are none" : "there are " + string.Join(", ", templates.Keys.Order(StringComparer.Ordinal));
+            errors.Add(origin.Site().AtObject(fallback).AtField("template"), templateNode.Line, $"no template named {templateNode.Describe()} ({known})");
+            return;
+        }
+
+        // A template file without an object is reported in its own file.
+        if (source.Object is null) return;
+        var copyPaths = new CopyPaths();
+        var from = new Origin(source.File, copyPaths, $"{file}:{node.Line}", Muted: !source.Compiled);
+        var first = objects.Count;
+        ReadObject(source.Object, parent, ordinal, from, name is { Length: > 0 } ? name : null);
+        if (objects.Count == first) return;
+        var root = copyPaths.Root = objects[first];
+
+        var site = origin.Site().AtObject(root.Path);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, line, value) in node.Members)
+        {
+            var at = site.AtField(key);
+            if (!seen.Add(key)) { errors.Add(at, line, "given twice"); continue; }
+            switch (key)
+            {
+                case "template" or "name":
+                    break;
+                case "position" or "scale" or "active":
+                    ReadTransform(key, value, root, at);
+                    break;
+                case "values":
+                    ReadValues(value, copyPaths, templateNode.Text, site);
+                    break;
+                default:
+                    errors.Add(site, line, $"unknown key \"{key}\" (a copy of a template has {CopyKeys})");
+                    break;
+            }
+        }
+    }
+
+    private void ReadValues(JsonNode values, CopyPaths copy, string template, Site site)
+    {
+        if (values.Kind != JsonKind.Object)
+        {
+            errors.Add(site.AtField("values"), values.Line, $"expected an object of values by \"Child/Path:Component.field\", found {values.Describe()}");
+            return;
+        }
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, line, value) in values.Members)
+        {
+            var at = site.AtField(key);
+            var colon = key.LastIndexOf(':');
+            var childPath = colon < 0 ? "" : key[..colon];
+            var member = key[(colon + 1)..];
+            if (copy.Resolve(childPath, out _) is not { } target)
+            {
+                errors.Add(at, line, $"the template {template} has no object at path {JsonNode.Quote(childPath)}");
+                continue;
+            }
+            if (member is "position" or "scale" or "active")
+            {
+                if (childPath.Length == 0) errors.Add(at, line, $"the copy's own {member} is set beside \"template\", not among its values");
+                else if (!set.Add(target.Index + ":" + member)) errors.Add(at, line, "set twice");
+                else ReadTransform(member, value, target, origin.Site().AtObject(target.Path).AtField(member));
+                continue;
+            }
+            var parts = member.Split('.');
+            if (parts.Length < 2 || parts.Any(p => p.Length == 0))
+            {
+                errors.Add(at, line, "expected \"Component.field\" or \"Child/Path:Component.field\" (or a child's position, scale, active)");
+                continue;
+            }
+            var component = target.Components.FirstOrDefault(c => c.Key == parts[0]);
+            if (component is null)
+            {
+                var has = target.Components.Count == 0 ? "none" : string.Join(", ", target.Components.Select(c => c.Key));
+                errors.Add(at, line, $"object \"{target.Path}\" of the template has no component {parts[0]} (it has {has})");
+                continue;
+            }
+            if (!set.Add(component.Index + ":" + string.Join('.', parts[1..]))) { errors.Add(at, line, "set twice"); continue; }
+            overrides[value] = origin;
+            component.Fields = WithMember(component.Fields, parts, 1, line, value);
+        }
+    }
+
+    /// <summary>The fields object with the member at <paramref name="parts"/>[i..] set to the value; an object on the way is made if the template has none.</summary>
+    private JsonNode WithMember(JsonNode fields, string[] parts, int i, int line, JsonNode value)
+    {
+        var name = parts[i];
+        var members = fields.Members.ToList();
+        var at = members.FindIndex(m => m.Name == name);
+        var replacement = value;
+        if (i < parts.Length - 1)
+        {
+            var existing = at >= 0 ? members[at].Value : null;
+            var made = existing is not { Kind: JsonKind.Object } || overrides.ContainsKey(existing);
+            replacement = WithMember(existing is { Kind: JsonKind.Object } ? existing : JsonNode.Object(line, []), parts, i + 1, line, value);
+            if (made) overrides[replacement] = origin;
+        }
+        if (at >= 0) members[at] = members[at] with { Value = replacement };
+        else members.Add(new JsonMember(name, line, replacement));
+        return JsonNode.Object(fields.Line, members);
     }
 
     private void ReadComponents(JsonNode node, ObjectDraft draft, Site objectSite, Site fieldSite)
@@ -175,7 +363,7 @@ internal sealed class SceneCompiler : IPathResolver
             if (!seen.Add(key)) { errors.Add(at, line, "given twice"); continue; }
             if (componentTypes.Find(key) is not { } type) { errors.Add(at, line, ComponentTypes.HowToRegister(key)); continue; }
             if (fields.Kind != JsonKind.Object) { errors.Add(at, fields.Line, $"expected an object of fields, found {fields.Describe()}"); continue; }
-            var component = new ComponentDraft(key, type, fields, components.Count);
+            var component = new ComponentDraft(key, type, fields, components.Count, draft.Origin);
             components.Add(component);
             draft.Components.Add(component);
         }
@@ -188,8 +376,8 @@ internal sealed class SceneCompiler : IPathResolver
         foreach (var obj in objects)
             foreach (var component in obj.Components)
             {
-                var site = new Site(file).AtObject(obj.Path).AtComponent(component.Key);
-                var bindings = binder.BindComponent(component.Fields, component.Type, site, this);
+                var site = component.Origin.Site().AtObject(obj.Path).AtComponent(component.Key);
+                var bindings = binder.BindComponent(component.Fields, component.Type, site, component.Origin.Paths, overrides);
                 var action = BindAction(component, site);
                 if (bindings is not null) plans[component.Index] = new ComponentPlan(component.Type, bindings, action);
             }
@@ -210,7 +398,7 @@ internal sealed class SceneCompiler : IPathResolver
         if (!typeof(UiControl).IsAssignableFrom(control.Type.Type)) return null;
         var action = Field(control, "action");
         if (action is not { Kind: JsonKind.String } || action.Text.Length == 0) return null;
-        site = site.AtField("action");
+        site = OriginOf(action, control).Relocate(site).AtField("action");
         var (typeName, method) = UiActions.Split(action.Text);
         if (typeName.Length == 0 || method.Length == 0)
         {
@@ -225,7 +413,7 @@ internal sealed class SceneCompiler : IPathResolver
         if (hasTarget)
         {
             // A target that is no path, or no object, is already reported by the binding.
-            if (target!.Kind != JsonKind.String || Resolve(target.Text, out _) is not { } receiver) return null;
+            if (target!.Kind != JsonKind.String || OriginOf(target, control).Paths.Resolve(target.Text, out _) is not { } receiver) return null;
             candidates = [receiver];
             where = $"on object \"{receiver.Path}\"";
         }
@@ -244,27 +432,35 @@ internal sealed class SceneCompiler : IPathResolver
         return bound;
     }
 
-    private static JsonNode? Field(ComponentDraft component, string name) =>
-        component.Fields.Members.FirstOrDefault(m => m.Name == name).Value;
+    private Origin OriginOf(JsonNode value, ComponentDraft component) =>
+        overrides.TryGetValue(value, out var written) ? written : component.Origin;
+
+    private static JsonNode? Field(ComponentDraft component, string name) => Member(component.Fields, name);
+
+    private static JsonNode? Member(JsonNode node, string name) => node.Members.FirstOrDefault(m => m.Name == name).Value;
 
     /// <summary>Scenes: a path from the roots ("Canvas/WinPanel"). Templates: from the root's children, "" being the root.</summary>
     public ObjectDraft? Resolve(string path, out string problem)
     {
         problem = "";
-        IReadOnlyList<ObjectDraft> level = roots;
         if (isTemplate)
         {
             if (roots.Count == 0) { problem = "the template has no root object"; return null; }
-            if (path.Length == 0) return roots[0];
-            level = roots[0].Children;
+            return path.Length == 0 ? roots[0] : Walk(roots[0], roots[0].Children, path, out problem);
         }
-        else if (path.Length == 0)
+        if (path.Length == 0)
         {
             problem = "an empty path names no object in a scene";
             return null;
         }
+        return Walk(null, roots, path, out problem);
+    }
 
-        ObjectDraft? current = null;
+    /// <summary>The object at a slash path down from <paramref name="level"/> (the children of <paramref name="top"/>, or the scene's roots when it is null).</summary>
+    public static ObjectDraft? Walk(ObjectDraft? top, IReadOnlyList<ObjectDraft> level, string path, out string problem)
+    {
+        problem = "";
+        var current = top;
         foreach (var part in path.Split('/'))
         {
             ObjectDraft? match = null;
@@ -274,7 +470,7 @@ internal sealed class SceneCompiler : IPathResolver
             if (match is null) { problem = $"no object at path {JsonNode.Quote(path)}"; return null; }
             if (count > 1)
             {
-                var under = current is null ? (isTemplate ? $"under \"{roots[0].Path}\"" : "at the top") : $"under \"{current.Path}\"";
+                var under = current is null ? "at the top" : $"under \"{current.Path}\"";
                 problem = $"path {JsonNode.Quote(path)} is ambiguous: {count} objects named \"{part}\" {under}";
                 return null;
             }

@@ -49,11 +49,17 @@ internal sealed class ValueBinder
         this.templates = templates;
     }
 
-    /// <summary>The bindings of a component's "fields" object; null after reporting errors.</summary>
-    public MemberBinding[]? BindComponent(JsonNode fields, ComponentType componentType, Site site, IPathResolver paths) =>
-        BindMembers(fields, TableOf(componentType.Type), site, paths);
+    /// <summary>
+    /// The bindings of a component's "fields" object; null after reporting errors. A value found in
+    /// <paramref name="overrides"/> was written elsewhere (a copy's per-copy value in the scene that
+    /// placed it): it is reported in that file and its paths resolve there.
+    /// </summary>
+    public MemberBinding[]? BindComponent(JsonNode fields, ComponentType componentType, Site site, IPathResolver paths,
+        IReadOnlyDictionary<JsonNode, Origin>? overrides = null) =>
+        BindMembers(fields, TableOf(componentType.Type), site, paths, overrides);
 
-    private MemberBinding[]? BindMembers(JsonNode fields, MemberTable table, Site site, IPathResolver paths)
+    private MemberBinding[]? BindMembers(JsonNode fields, MemberTable table, Site site, IPathResolver paths,
+        IReadOnlyDictionary<JsonNode, Origin>? overrides)
     {
         var ok = true;
         var bindings = new List<MemberBinding>(fields.Members.Count);
@@ -61,6 +67,12 @@ internal sealed class ValueBinder
         foreach (var (name, line, node) in fields.Members)
         {
             var at = site.Inner(name);
+            var memberPaths = paths;
+            if (overrides is not null && overrides.TryGetValue(node, out var origin))
+            {
+                at = origin.Relocate(at);
+                memberPaths = origin.Paths;
+            }
             if (!seen.Add(name)) { ok = Fail(at, line, "set twice"); continue; }
             if (!table.Members.TryGetValue(name, out var member))
             {
@@ -69,7 +81,7 @@ internal sealed class ValueBinder
                     : $"no such {table.Noun} on {table.TypeName}");
                 continue;
             }
-            var value = Value(node, member.Type, NullabilityOf(member), at, paths);
+            var value = Value(node, member.Type, NullabilityOf(member), at, memberPaths, overrides);
             if (value is null) ok = false;
             else bindings.Add(new MemberBinding(member, value));
         }
@@ -77,7 +89,8 @@ internal sealed class ValueBinder
     }
 
     /// <summary>The plan making a value of the type from the node; null after reporting the error.</summary>
-    private ValuePlan? Value(JsonNode node, Type type, NullabilityInfo? info, Site site, IPathResolver paths)
+    private ValuePlan? Value(JsonNode node, Type type, NullabilityInfo? info, Site site, IPathResolver paths,
+        IReadOnlyDictionary<JsonNode, Origin>? overrides)
     {
         var allowsNull = AllowsNull(type, info);
         if (node.Kind == JsonKind.Null)
@@ -131,7 +144,7 @@ internal sealed class ValueBinder
             var ok = true;
             for (var i = 0; i < items.Length; i++)
             {
-                var item = Value(node.Items[i], element, elementInfo, site.Item(i), paths);
+                var item = Value(node.Items[i], element, elementInfo, site.Item(i), paths, overrides);
                 if (item is null) ok = false;
                 else items[i] = item;
             }
@@ -140,7 +153,7 @@ internal sealed class ValueBinder
         if (types.FindValue(type) is { } nested)
         {
             if (node.Kind != JsonKind.Object) return Mismatch(node, type, allowsNull, site);
-            var bindings = BindMembers(node, TableOf(nested.Type), site, paths);
+            var bindings = BindMembers(node, TableOf(nested.Type), site, paths, overrides);
             return bindings is null ? null : new NestedValue(nested, bindings);
         }
         var hint = type.IsClass && !type.IsAbstract && !type.IsGenericType && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
