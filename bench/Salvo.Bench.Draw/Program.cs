@@ -61,7 +61,7 @@ try
     Console.WriteLine("| figure | now | target |");
     Console.WriteLine("|---|---|---|");
     Console.WriteLine($"| Hard 10 with the win effects, 1920x1080 frame | {Stats.Percentile(game, 50):F1} ms median, {p95:F1} ms p95; {ratio:F2}x the bare program's p95 ({Stats.Percentile(bare, 95):F1} ms) | p95 under 8.3 ms, and at most 1.5x the bare program drawing the same quads and texts |");
-    Console.WriteLine($"| steady frame allocation (effects, desktop) | {allocated / rounds} B over {frames / rounds} frames | 0 B |");
+    Console.WriteLine($"| steady frame allocation (effects, desktop, after the first) | {allocated / rounds} B over {frames / rounds - 1} frames | 0 B |");
     return 0;
 }
 finally
