@@ -23,25 +23,31 @@ internal static unsafe class BareRun
         var tint = new Color(230, 230, 230, 230);
 
         var times = new List<double>();
-        // The first pass warms up as the game's warm-up win does; the second is timed.
-        for (var pass = 0; pass < 2; pass++)
+        var emptyTimes = new List<double>();
+        // The first pass warms up as the game's warm-up win does; the second is timed; the third draws nothing
+        // but the clear, for the floor a 1920x1080 frame costs on this machine.
+        for (var pass = 0; pass < 3; pass++)
             foreach (var (quads, texts) in frames)
             {
                 var started = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(14, 34, 51, 255));
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                foreach (var q in quads) Raylib.DrawTexturePro(sheet.Texture, q.Source, q.Target, q.Origin, q.Rotation, tint);
-                foreach (var t in texts)
-                    fixed (byte* text = strings[t.Glyphs])
-                        Raylib.DrawTextEx(sheet.Font, (sbyte*)text, t.At, t.Size, 0, tint);
+                if (pass < 2)
+                {
+                    foreach (var q in quads) Raylib.DrawTexturePro(sheet.Texture, q.Source, q.Target, q.Origin, q.Rotation, tint);
+                    foreach (var t in texts)
+                        fixed (byte* text = strings[t.Glyphs])
+                            Raylib.DrawTextEx(sheet.Font, (sbyte*)text, t.At, t.Size, 0, tint);
+                }
                 Raylib.EndBlendMode();
                 Raylib.EndDrawing();
-                if (pass == 1) times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (pass > 0) (pass == 1 ? times : emptyTimes).Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         sheet.Dispose();
         Raylib.CloseWindow();
         File.WriteAllLines(timesPath, times.Select(t => t.ToString("R", CultureInfo.InvariantCulture)));
+        File.WriteAllLines(timesPath + ".empty", emptyTimes.Select(t => t.ToString("R", CultureInfo.InvariantCulture)));
         return 0;
     }
 }

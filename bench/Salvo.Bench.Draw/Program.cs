@@ -30,6 +30,7 @@ try
 {
     var game = new List<double>();
     var bare = new List<double>();
+    var empty = new List<double>();
     long allocated = 0;
     int quads = 0, texts = 0, glyphs = 0, frames = 0;
     for (var r = 0; r < rounds; r++)
@@ -48,6 +49,7 @@ try
         frames += lines.Length - 1;
         game.AddRange(lines.Skip(1).Select(l => double.Parse(l, CultureInfo.InvariantCulture)));
         bare.AddRange(File.ReadAllLines(bareTimes).Select(l => double.Parse(l, CultureInfo.InvariantCulture)));
+        empty.AddRange(File.ReadAllLines(bareTimes + ".empty").Select(l => double.Parse(l, CultureInfo.InvariantCulture)));
     }
     Console.WriteLine($"Hard 10 won, fireworks and bubbles, 1920x1080, {rounds} rounds of {frames / rounds} frames (the whole effect), each after a warm-up win");
     Console.WriteLine($"busiest frame: {quads} quads, {texts} texts of {glyphs} glyphs");
@@ -55,6 +57,7 @@ try
     Console.WriteLine($"{"",-22}{"median ms",11}{"p95 ms",9}{"max ms",9}");
     Console.WriteLine($"{"game",-22}{Stats.Percentile(game, 50),11:F2}{Stats.Percentile(game, 95),9:F2}{game.Max(),9:F2}");
     Console.WriteLine($"{"bare, same drawing",-22}{Stats.Percentile(bare, 50),11:F2}{Stats.Percentile(bare, 95),9:F2}{bare.Max(),9:F2}");
+    Console.WriteLine($"{"bare, clear only",-22}{Stats.Percentile(empty, 50),11:F2}{Stats.Percentile(empty, 95),9:F2}{empty.Max(),9:F2}");
     Console.WriteLine();
     var p95 = Stats.Percentile(game, 95);
     var ratio = p95 / Stats.Percentile(bare, 95);
