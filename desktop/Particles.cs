@@ -51,7 +51,9 @@ internal static class Particles
             var half = new Vector2(size / 2, size * aspect / 2);
             if (!view.Overlaps(centre, half.X, half.Y)) continue;
             var target = new Rectangle(centre.X, centre.Y, half.X * 2, half.Y * 2);
-            Raylib.DrawTexturePro(sheet.Texture, source, target, half, Unit(h, 3) * 360f, Lerp(burst.StartColor, burst.EndColor, progress));
+            var rotation = Unit(h, 3) * 360f;
+            DrawCounts.Quad(source, target, half, rotation);
+            Raylib.DrawTexturePro(sheet.Texture, source, target, half, rotation, Lerp(burst.StartColor, burst.EndColor, progress));
         }
     }
 

@@ -72,6 +72,7 @@ internal sealed unsafe class UiRenderer
         if (color.A == 0) return;
         if (image.Sprite is not { } sprite)
         {
+            DrawCounts.Quad(sheet.White, ToRectangle(area), Vector2.Zero, 0);
             Raylib.DrawRectangleRec(ToRectangle(area), color.Premultiplied());
             return;
         }
@@ -97,11 +98,13 @@ internal sealed unsafe class UiRenderer
         }
         var inset = side * 0.12f;
         var face = new PixelRect(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset);
+        DrawCounts.Quad(sheet.White, ToRectangle(face), Vector2.Zero, 0);
         Raylib.DrawRectangleRec(ToRectangle(face), BoxColor.WithOpacity(opacity).Premultiplied());
         if (!toggle.IsOn) return;
         var tickSize = face.Height * 0.9f;
         var glyphWidth = GlyphAdvance(Tick) * tickSize / sheet.Font.BaseSize;
         var at = new Vector2(face.X + (face.Width - glyphWidth) / 2, face.Y + (face.Height - tickSize) / 2);
+        DrawCounts.Text(at, tickSize, 1);
         Raylib.DrawTextCodepoint(sheet.Font, Tick, at, tickSize, TickColor.WithOpacity(opacity).Premultiplied());
     }
 
@@ -123,13 +126,17 @@ internal sealed unsafe class UiRenderer
         var y = area.Y + (area.Height - extent.Y) / 2;
         // Whole pixels keep the glyphs' edges as sharp as filtering allows.
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        DrawCounts.Text(at, size, entry.Source!.Length);
         fixed (byte* text = entry.Bytes)
             Raylib.DrawTextEx(sheet.Font, (sbyte*)text, at, size, 0, color.Premultiplied());
     }
 
-    private void DrawSprite(Sprite sprite, PixelRect target, Salvo.Engine.Color color) =>
-        Raylib.DrawTexturePro(sheet.Texture, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height),
-            ToRectangle(target), Vector2.Zero, 0, color.Premultiplied());
+    private void DrawSprite(Sprite sprite, PixelRect target, Salvo.Engine.Color color)
+    {
+        var source = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        DrawCounts.Quad(source, ToRectangle(target), Vector2.Zero, 0);
+        Raylib.DrawTexturePro(sheet.Texture, source, ToRectangle(target), Vector2.Zero, 0, color.Premultiplied());
+    }
 
     // Nine quads: corners at their size, edges stretched along one axis, the middle along both.
     private void DrawSliced(Sprite sprite, int border, float edge, PixelRect area, Salvo.Engine.Color color)
@@ -144,7 +151,10 @@ internal sealed unsafe class UiRenderer
             {
                 var (sx, sw) = Span(sprite.X, sprite.Width, border, column);
                 var (dx, dw) = Span(area.X, area.Width, edge, column);
-                Raylib.DrawTexturePro(sheet.Texture, new Rectangle(sx, sy, sw, sh), new Rectangle(dx, dy, dw, dh), Vector2.Zero, 0, tint);
+                var source = new Rectangle(sx, sy, sw, sh);
+                var target = new Rectangle(dx, dy, dw, dh);
+                DrawCounts.Quad(source, target, Vector2.Zero, 0);
+                Raylib.DrawTexturePro(sheet.Texture, source, target, Vector2.Zero, 0, tint);
             }
         }
     }

@@ -81,7 +81,9 @@ internal sealed class WorldRenderer
         // A negative scale mirrors the sprite, as a negative source size does.
         var source = new Rectangle(sprite.X, sprite.Y, width < 0 ? -sprite.Width : sprite.Width, height < 0 ? -sprite.Height : sprite.Height);
         var target = new Rectangle(centre.X, centre.Y, halfW * 2, halfH * 2);
-        Raylib.DrawTexturePro(sheet.Texture, source, target, new Vector2(halfW, halfH), 0, view.Tint.Premultiplied());
+        var origin = new Vector2(halfW, halfH);
+        DrawCounts.Quad(source, target, origin, 0);
+        Raylib.DrawTexturePro(sheet.Texture, source, target, origin, 0, view.Tint.Premultiplied());
     }
 
     private readonly record struct DrawItem(int Order, float Z, int Sequence, Component Source);
