@@ -1,0 +1,241 @@
+// The analysis of a position: what the player can know about every tile, exactly or as an estimate.
+using System.Numerics;
+
+namespace Salvo.Analysis;
+
+/// <summary>One snapshot of the analysis; never changes once made.</summary>
+public sealed class AnalysisResult
+{
+    internal AnalysisResult(int tiles)
+    {
+        Ship = new double[tiles];
+        ClassChance = new double[tiles * 6];
+        StandardError = new double[tiles];
+        CertainShip = new bool[tiles];
+        CertainWater = new bool[tiles];
+    }
+
+    /// <summary>Per tile, the chance it holds a ship cell.</summary>
+    public double[] Ship { get; }
+
+    /// <summary>Per tile and class digit (tile × 6 + class, 2 to 5), the chance it holds a cell of that class.</summary>
+    public double[] ClassChance { get; }
+
+    /// <summary>Per tile, the standard error of <see cref="Ship"/>; zero when exact.</summary>
+    public double[] StandardError { get; }
+
+    public bool[] CertainShip { get; }
+
+    public bool[] CertainWater { get; }
+
+    public bool Exact { get; internal init; }
+
+    /// <summary>The fleets that fit the reports, when exact.</summary>
+    public long Boards { get; internal init; }
+
+    /// <summary>Boards drawn for the estimate (zero when exact).</summary>
+    public long Samples { get; internal init; }
+
+    /// <summary>The estimated number of fleets that fit, when estimated.</summary>
+    public double EstimatedBoards { get; internal init; }
+
+    /// <summary>Effective sample size of the weighted estimate.</summary>
+    public double EffectiveSamples { get; internal init; }
+
+    public double WorstStandardError => StandardError.Length == 0 ? 0 : StandardError.Max();
+
+    internal static AnalysisResult FromExact(Plan plan, ExactWalker walker)
+    {
+        var rules = plan.Rules;
+        var result = new AnalysisResult(rules.Tiles)
+        {
+            Exact = true,
+            Boards = walker.TotalLeaves / rules.OrdersPerFleet,
+        };
+        var cover = new long[rules.Tiles];
+        for (var d = 0; d < rules.Ships; d++)
+        {
+            var cands = rules.Kinds[rules.ShipKinds[d]].Candidates;
+            var c = plan.ShipClass[d];
+            for (var p = 0; p < cands.Length; p++)
+            {
+                var leaves = walker.Leaves[d][p];
+                if (leaves == 0) continue;
+                var share = walker.Mass[d][p] / walker.Total;
+                var cells = cands[p].Cells;
+                while (cells != UInt128.Zero)
+                {
+                    var t = (int)UInt128.TrailingZeroCount(cells);
+                    cells &= cells - UInt128.One;
+                    result.ClassChance[t * 6 + c] += share;
+                    cover[t] += leaves;
+                }
+            }
+        }
+        for (var t = 0; t < rules.Tiles; t++)
+        {
+            // Certainty comes from whole counts, never from rounded chances.
+            result.CertainWater[t] = cover[t] == 0;
+            result.CertainShip[t] = walker.TotalLeaves > 0 && cover[t] == walker.TotalLeaves;
+            var ship = 0.0;
+            for (var c = 2; c <= 5; c++) ship += result.ClassChance[t * 6 + c];
+            result.Ship[t] = result.CertainWater[t] ? 0 : result.CertainShip[t] ? 1 : Math.Clamp(ship, 0, 1);
+        }
+        return result;
+    }
+
+    internal static AnalysisResult FromSamples(Plan plan, Sampler sampler)
+    {
+        var rules = plan.Rules;
+        var s1 = sampler.Sum1;
+        var result = new AnalysisResult(rules.Tiles)
+        {
+            Exact = false,
+            Samples = sampler.Samples,
+            EstimatedBoards = sampler.Samples == 0 ? 0 : sampler.CountSum / sampler.Samples / rules.OrdersPerFleet,
+            EffectiveSamples = sampler.Sum2 == 0 ? 0 : s1 * s1 / sampler.Sum2,
+        };
+        for (var t = 0; t < rules.Tiles; t++)
+        {
+            var bit = UInt128.One << t;
+            // An estimate proves nothing; only what the reports themselves rule out or in is certain.
+            result.CertainWater[t] = (plan.Possible & bit) == UInt128.Zero;
+            result.CertainShip[t] = (plan.ProvenShip & bit) != UInt128.Zero;
+            if (s1 <= 0)
+            {
+                result.Ship[t] = result.CertainShip[t] ? 1 : 0;
+                result.StandardError[t] = result.CertainShip[t] || result.CertainWater[t] ? 0 : 0.5;
+                continue;
+            }
+            var p = sampler.Tile1[t] / s1;
+            for (var c = 2; c <= 5; c++) result.ClassChance[t * 6 + c] = sampler.ClassSum[t * 6 + c] / s1;
+            var variance = (sampler.Tile2[t] * (1 - 2 * p) + p * p * sampler.Sum2) / (s1 * s1);
+            result.StandardError[t] = result.CertainShip[t] || result.CertainWater[t] ? 0 : Math.Sqrt(Math.Max(variance, 0));
+            result.Ship[t] = result.CertainWater[t] ? 0 : result.CertainShip[t] ? 1 : p;
+        }
+        return result;
+    }
+}
+
+/// <summary>
+/// Runs the analysis of one position: exact at once where the boards are few, otherwise an estimate that improves
+/// with every batch and turns exact when the estimated count of boards falls low enough.
+/// </summary>
+public sealed class Analyst
+{
+    /// <summary>Drawing orders below which an exact count is worth starting (measured: tens of millions a second).</summary>
+    public const double ExactLimit = 4e8;
+
+    /// <summary>Samples drawn before the estimated count is trusted to choose the exact count.</summary>
+    public const int SamplesBeforeSwitch = 2000;
+
+    private readonly Plan plan;
+    private readonly Sampler? sampler;
+    private ExactWalker? walker;
+    private int nextItem;
+    private readonly int items;
+
+    public Analyst(Position position, ulong seed)
+    {
+        plan = new Plan(position);
+        items = ExactWalker.ItemCount(plan);
+        if (position.Rules.Level == 3) sampler = new Sampler(plan, seed);
+        else walker = new ExactWalker(plan);
+    }
+
+    public Rules Rules => plan.Rules;
+
+    /// <summary>The exact count is running or done.</summary>
+    public bool CountingExactly => walker is not null;
+
+    public bool Finished { get; private set; }
+
+    /// <summary>The latest snapshot; null until the first work is done.</summary>
+    public AnalysisResult? Result { get; private set; }
+
+    /// <summary>
+    /// Does a fixed amount of work, the same on every run: a small board is counted whole; the large board draws
+    /// <paramref name="samples"/> boards, or counts <paramref name="exactItems"/> items once exact.
+    /// </summary>
+    public void Advance(int samples = 400, int exactItems = 64)
+    {
+        if (Finished) return;
+        if (walker is null)
+        {
+            sampler!.Draw(samples);
+            Result = AnalysisResult.FromSamples(plan, sampler);
+            if (ShouldCountExactly()) walker = new ExactWalker(plan);
+            return;
+        }
+        var end = plan.Rules.Level == 3 ? Math.Min(items, nextItem + exactItems) : items;
+        for (; nextItem < end; nextItem++) walker.RunItem(nextItem);
+        if (nextItem < items) return;
+        Result = AnalysisResult.FromExact(plan, walker);
+        Finished = true;
+    }
+
+    /// <summary>Works on all cores until finished or cancelled, handing each new snapshot to <paramref name="publish"/>.</summary>
+    public void Run(CancellationToken cancel, Action<AnalysisResult>? publish = null, int batch = 4000)
+    {
+        while (!Finished && !cancel.IsCancellationRequested)
+        {
+            if (walker is null)
+            {
+                Advance(samples: batch);
+                if (Result is { } estimate) publish?.Invoke(estimate);
+                continue;
+            }
+            RunExactInParallel(cancel);
+            if (Finished && Result is { } exact) publish?.Invoke(exact);
+        }
+    }
+
+    /// <summary>Runs to the end on all cores: the exact count, or sampling for the given time before it.</summary>
+    public AnalysisResult RunFor(TimeSpan samplingTime)
+    {
+        using var cancel = new CancellationTokenSource();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Finished && walker is null)
+        {
+            if (clock.Elapsed >= samplingTime) return Result!;
+            Advance(samples: 1000);
+        }
+        RunExactInParallel(cancel.Token);
+        return Result!;
+    }
+
+    private bool ShouldCountExactly() =>
+        sampler!.Samples >= SamplesBeforeSwitch && sampler.CountSum / sampler.Samples <= ExactLimit;
+
+    private void RunExactInParallel(CancellationToken cancel)
+    {
+        if (plan.Rules.Level != 3)
+        {
+            Advance();
+            return;
+        }
+        var merged = walker!;
+        var gate = new object();
+        var start = nextItem;
+        try
+        {
+            Parallel.For(start, items, new ParallelOptions { CancellationToken = cancel }, () => new ExactWalker(plan),
+                (i, _, local) =>
+                {
+                    local.RunItem(i);
+                    return local;
+                },
+                local =>
+                {
+                    lock (gate) merged.Merge(local);
+                });
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        nextItem = items;
+        Result = AnalysisResult.FromExact(plan, merged);
+        Finished = true;
+    }
+}
