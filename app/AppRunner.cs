@@ -98,18 +98,21 @@ public static class AppRunner
         if (options.Draws is { Count: > 0 } draws) random = new ScriptedRandom(draws, random);
 
         var ads = new HouseAds(adSettings, LoadMode(options.Ads), content.Sprites);
+        var extras = new Dictionary<Type, object>
+        {
+            [typeof(HouseAds)] = ads,
+            [typeof(IAdvertLog)] = ads,
+            [typeof(IAdvertOverlay)] = ads,
+        };
+        // In a window the analysis takes the other cores; headless it works a fixed quantum per frame.
+        if (!options.Headless) extras[typeof(BackgroundAnalysis)] = new BackgroundAnalysis();
         var world = new World(new WorldServices
         {
             Random = random,
             Settings = settings,
             Scenes = content,
             Screen = options.Window,
-            Extras = new Dictionary<Type, object>
-            {
-                [typeof(HouseAds)] = ads,
-                [typeof(IAdvertLog)] = ads,
-                [typeof(IAdvertOverlay)] = ads,
-            },
+            Extras = extras,
         });
         ads.Attach(world);
 
@@ -142,7 +145,7 @@ public static class AppRunner
         _ => AdLoadMode.Normal,
     };
 
-        private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
+    private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;
 }
 
 /// <summary>A failure reported as its lines on standard error and an exit code.</summary>

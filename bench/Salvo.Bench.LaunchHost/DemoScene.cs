@@ -25,20 +25,20 @@ internal static class DemoScene
     public static void AddBoard(World world, int side)
     {
         for (var row = 0; row < side; row++)
-        for (var column = 0; column < side; column++)
-        {
-            var tile = world.CreateObject($"{row}{column}");
-            tile.Position = new Vector3(column - (side - 1) / 2f, (side - 1) / 2f - row, 0);
-            tile.SetUniformScale(0.95f);
-            var view = tile.AddComponent<SpriteView>();
-            view.Sprite = TestAtlas.Tile;
-            if ((row * 7 + column * 3) % 5 == 0) view.Tint = new Engine.Color(255, 120, 120);
-            var overlay = world.CreateObject("NewSprite", tile);
-            overlay.LocalScale = new Vector3(0.6f);
-            var mark = overlay.AddComponent<SpriteView>();
-            mark.Order = 1;
-            mark.Sprite = (row + column) % 3 == 0 ? TestAtlas.Disc : (row + column) % 3 == 1 ? TestAtlas.Flag : null;
-        }
+            for (var column = 0; column < side; column++)
+            {
+                var tile = world.CreateObject($"{row}{column}");
+                tile.Position = new Vector3(column - (side - 1) / 2f, (side - 1) / 2f - row, 0);
+                tile.SetUniformScale(0.95f);
+                var view = tile.AddComponent<SpriteView>();
+                view.Sprite = TestAtlas.Tile;
+                if ((row * 7 + column * 3) % 5 == 0) view.Tint = new Engine.Color(255, 120, 120);
+                var overlay = world.CreateObject("NewSprite", tile);
+                overlay.LocalScale = new Vector3(0.6f);
+                var mark = overlay.AddComponent<SpriteView>();
+                mark.Order = 1;
+                mark.Sprite = (row + column) % 3 == 0 ? TestAtlas.Disc : (row + column) % 3 == 1 ? TestAtlas.Flag : null;
+            }
     }
 
     public static UiRect AddRect(World world, string name, SceneObject? parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 offset, Vector2 size)

@@ -169,6 +169,7 @@ public sealed partial class CreateFields : Controller
     // Set by the win and by the loss: a finished match takes no more declarations, so it can be neither won after
     // losing it nor lost after winning it.
     public bool matchOver;
+    public bool assisted;
 
     protected override void Start()
     {

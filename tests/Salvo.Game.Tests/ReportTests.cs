@@ -8,11 +8,14 @@ public class ReportTests
     private static readonly (string Code, string Word)[] Codes = { (" ", "Bos"), ("2", "Iki"), ("3", "Uc"), ("4", "Dort"), ("5", "Bes") };
 
     public static IEnumerable<object[]> OrderedPairs() =>
-        from a in Codes.Select((c, i) => (c, i)) from b in Codes.Select((c, i) => (c, i))
+        from a in Codes.Select((c, i) => (c, i))
+        from b in Codes.Select((c, i) => (c, i))
         select new object[] { a.c.Code + b.c.Code, "report_" + Codes[Math.Min(a.i, b.i)].Word + Codes[Math.Max(a.i, b.i)].Word };
 
     public static IEnumerable<object[]> OrderedTriples() =>
-        from a in Codes from b in Codes from c in Codes
+        from a in Codes
+        from b in Codes
+        from c in Codes
         let sorted = new[] { a, b, c }.OrderBy(x => Array.IndexOf(Codes, x)).Select(x => x.Word)
         select new object[] { a.Code + b.Code + c.Code, "report_" + string.Concat(sorted) };
 

@@ -65,7 +65,8 @@ public class ContentLibraryTests
         {
             ["scenes/Main.json"] = MainScene,
             ["templates/Tile.json"] = TileTemplate,
-            ["fonts/b.ttf"] = "", ["fonts/a.ttf"] = "",
+            ["fonts/b.ttf"] = "",
+            ["fonts/a.ttf"] = "",
         });
         var library = content.Load();
         Assert.Equal(["Main"], library.SceneNames);

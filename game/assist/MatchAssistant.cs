@@ -1,0 +1,291 @@
+// The match's assistant: analyses what the player has seen, shows each tile's ship chance over the board, and hints.
+using System.Globalization;
+using System.Numerics;
+using Salvo.Analysis;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The analysis overlay and the hint of a match; using either marks the match assisted.</summary>
+public sealed class MatchAssistant : Controller
+{
+    public Label? overlayLabel;
+    public Label? hintLabel;
+
+    // Percentages as texts made once, so refreshing the overlay formats nothing.
+    private static readonly string[] Percent = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private const string ShipMark = "SHIP";
+    private const string WaterMark = "SEA";
+
+    private static readonly Color ShipShade = new(242, 193, 78, 235);
+    private static readonly Color WaterShade = new(10, 26, 40, 170);
+    private static readonly Color ShipText = new(40, 24, 8);
+    private static readonly Color WaterText = new(120, 170, 200);
+    private static readonly Color MarkerColor = new(255, 230, 90);
+
+    private readonly AnalysisFeed feed = new();
+    private CreateFields? match;
+    private Analysis? view;
+    private AnalysisResult? shown;
+    private bool overlayOn;
+    private int hintTile = -1;
+    private int seenShots = -1;
+    private int seenDeclared = -1;
+    private UInt128 declaredTiles;
+    private UInt128 freeTiles;
+    private SceneObject? shadesRoot;
+    private SceneObject? numbersRoot;
+    private SceneObject? marker;
+    private UiRect[] shadeRects = Array.Empty<UiRect>();
+    private UiImage[] shades = Array.Empty<UiImage>();
+    private UiRect[] numberRects = Array.Empty<UiRect>();
+    private Label[] numbers = Array.Empty<Label>();
+    private UiRect[] markerBars = Array.Empty<UiRect>();
+    private ScreenSize laidOutFor;
+    private float laidOutCamera;
+
+    /// <summary>Shows or hides every free tile's ship chance.</summary>
+    public void ToggleOverlay()
+    {
+        if (!Ready()) return;
+        MarkAssisted();
+        overlayOn = !overlayOn;
+        Refresh();
+    }
+
+    /// <summary>Marks a certain ship cell to declare, or else the free tile whose shot tells the most.</summary>
+    public void ShowHint()
+    {
+        if (!Ready() || shown is null) return;
+        MarkAssisted();
+        var hint = Advice.Next(shown, declaredTiles, freeTiles);
+        hintTile = hint.Tile;
+        if (hintLabel is not null)
+            hintLabel.Text = hint.Tile < 0 ? "Nothing left to learn"
+                : hint.Declare ? $"Declare {match!.tiles[hint.Tile].Name}: certainly a ship"
+                : $"Shoot {match!.tiles[hint.Tile].Name}: its report tells the most";
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (!Ready()) return;
+        if (match!.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
+        var latest = feed.Pump();
+        if (!ReferenceEquals(latest, shown) && latest is not null)
+        {
+            shown = latest;
+            Publish(latest);
+            Refresh();
+        }
+        if (World.Screen != laidOutFor || match.theCamera?.OrthographicSize != laidOutCamera) LayOut();
+    }
+
+    private bool Ready()
+    {
+        if (match is not null) return match.tiles.Count == match.totalTiles && match.totalTiles > 0;
+        match = World.FindController<CreateFields>();
+        if (match is null || match.difficultyLevel is < 0 or > 3 || match.tiles.Count == 0)
+        {
+            match = null;
+            return false;
+        }
+        view = match.Object.GetComponent<Analysis>() ?? match.Object.AddComponent<Analysis>();
+        view.ship = new double[match.totalTiles];
+        BuildOverlay();
+        return true;
+    }
+
+    private void MarkAssisted()
+    {
+        if (!match!.matchOver) match.assisted = true;
+    }
+
+    private int DeclaredCount() => match!.ikiliSayisi + match.ucluSayisi + match.dortluSayisi + match.besliSayisi;
+
+    // What the player has seen: the reported shots (grouped by the shot number each tile records) and the declarations.
+    private void Reread()
+    {
+        var m = match!;
+        seenShots = m.atisNo;
+        seenDeclared = DeclaredCount();
+        hintTile = -1;
+        if (hintLabel is not null) hintLabel.Text = "";
+        var position = new Position(Rules.For(m.difficultyLevel));
+        var shots = new List<int>[m.atisNo + 1];
+        declaredTiles = UInt128.Zero;
+        freeTiles = UInt128.Zero;
+        for (var i = 0; i < m.tiles.Count; i++)
+        {
+            var stats = m.tiles[i].GetComponent<TileStats>()!;
+            if (!stats.tileRevealed) freeTiles |= UInt128.One << i;
+            if (stats.IsDeclared)
+            {
+                position.AddDeclaration(i, ClassOf(stats));
+                declaredTiles |= UInt128.One << i;
+            }
+            var record = stats.durumGostergesi;
+            var space = record.IndexOf(' ');
+            if (space > 0 && int.TryParse(record.AsSpan(0, space), NumberStyles.None, CultureInfo.InvariantCulture, out var shot) && shot < shots.Length)
+                (shots[shot] ??= new List<int>()).Add(i);
+        }
+        foreach (var tilesOfShot in shots)
+        {
+            if (tilesOfShot is null) continue;
+            var classes = tilesOfShot.Select(t => ClassOf(m.tiles[t].GetComponent<TileStats>()!)).ToArray();
+            position.AddShot(tilesOfShot.ToArray(), classes);
+        }
+        feed.Restart(position, World.TryGetService<BackgroundAnalysis>() is not null, () => Object.IsDestroyed);
+    }
+
+    // The class the report code shows: the code is what the player reads off the report.
+    private static int ClassOf(TileStats stats) => CreateFields.ReportCode(stats) is var code && code != " " ? code[0] - '0' : 0;
+
+    private void Publish(AnalysisResult result)
+    {
+        Array.Copy(result.Ship, view!.ship, Math.Min(result.Ship.Length, view.ship.Length));
+        view.exact = result.Exact;
+        view.boards = result.Exact ? result.Boards : null;
+        view.samples = result.Exact ? null : result.Samples;
+        if (overlayLabel is null) return;
+        overlayLabel.Text = result.Exact
+            ? $"Exact: {result.Boards:N0} boards"
+            : $"Estimate ±{100 * result.WorstStandardError:0.0}% ({result.Samples:N0} samples)";
+    }
+
+    private void BuildOverlay()
+    {
+        var white = (World.Scenes as ContentLibrary)?.Sprites.GetValueOrDefault("white");
+        var count = match!.totalTiles;
+        shadesRoot = Root("AnalysisShades");
+        numbersRoot = Root("AnalysisNumbers");
+        shadeRects = new UiRect[count];
+        shades = new UiImage[count];
+        numberRects = new UiRect[count];
+        numbers = new Label[count];
+        for (var i = 0; i < count; i++)
+        {
+            var name = match.tiles[i].Name;
+            var shade = World.CreateObject("Odds" + name, shadesRoot);
+            shadeRects[i] = Placed(shade);
+            shades[i] = shade.AddComponent<UiImage>();
+            shades[i].Sprite = white;
+            var number = World.CreateObject("Chance" + name, numbersRoot);
+            numberRects[i] = Placed(number);
+            numbers[i] = number.AddComponent<Label>();
+        }
+        // Four bars frame the hinted tile; drawn after the numbers so nothing covers it.
+        marker = World.CreateObject("HintMarker", numbersRoot);
+        marker.ActiveSelf = false;
+        markerBars = new UiRect[4];
+        for (var b = 0; b < 4; b++)
+        {
+            var bar = World.CreateObject("Bar" + b.ToString(CultureInfo.InvariantCulture), marker);
+            markerBars[b] = Placed(bar);
+            var image = bar.AddComponent<UiImage>();
+            image.Sprite = white;
+            image.Color = MarkerColor;
+        }
+        LayOut();
+        Refresh();
+    }
+
+    private SceneObject Root(string name)
+    {
+        var root = World.CreateObject(name);
+        var rect = root.AddComponent<UiRect>();
+        rect.Portrait = new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero };
+        // Under the match's panels and bars, over the board.
+        rect.Layer = -1;
+        root.ActiveSelf = false;
+        return root;
+    }
+
+    private static UiRect Placed(SceneObject obj)
+    {
+        var rect = obj.AddComponent<UiRect>();
+        rect.Portrait = new UiLayout { Anchor = Vector2.Zero };
+        return rect;
+    }
+
+    // Puts every shade and number over its tile for the current screen and camera.
+    private void LayOut()
+    {
+        var camera = match!.theCamera;
+        if (camera is null) return;
+        laidOutFor = World.Screen;
+        laidOutCamera = camera.OrthographicSize;
+        var scale = World.Ui.Scale;
+        var unit = World.Screen.Height / (2f * camera.OrthographicSize) / scale;
+        for (var i = 0; i < shadeRects.Length; i++)
+        {
+            var centre = camera.WorldToScreen(match.tiles[i].Position, World.Screen) / scale;
+            shadeRects[i].Portrait.Offset = centre;
+            shadeRects[i].Portrait.Size = new Vector2(unit * 0.86f);
+            numberRects[i].Portrait.Offset = centre;
+            numberRects[i].Portrait.Size = new Vector2(unit * 0.86f);
+            numbers[i].FontSize = unit * 0.36f;
+        }
+        PlaceMarker(unit);
+    }
+
+    private void PlaceMarker(float unit)
+    {
+        if (hintTile < 0 || marker is null) return;
+        var scale = World.Ui.Scale;
+        var centre = match!.theCamera!.WorldToScreen(match.tiles[hintTile].Position, World.Screen) / scale;
+        var half = unit * 0.5f;
+        var thick = Math.Max(3f, unit * 0.08f);
+        var sides = new (Vector2 Offset, Vector2 Size)[]
+        {
+            (centre + new Vector2(0, -half), new Vector2(2 * half + thick, thick)),
+            (centre + new Vector2(0, half), new Vector2(2 * half + thick, thick)),
+            (centre + new Vector2(-half, 0), new Vector2(thick, 2 * half + thick)),
+            (centre + new Vector2(half, 0), new Vector2(thick, 2 * half + thick)),
+        };
+        for (var b = 0; b < 4; b++)
+        {
+            markerBars[b].Portrait.Offset = sides[b].Offset;
+            markerBars[b].Portrait.Size = sides[b].Size;
+        }
+    }
+
+    private void Refresh()
+    {
+        if (shadesRoot is null || numbersRoot is null || marker is null) return;
+        var visible = overlayOn && shown is not null && !match!.matchOver;
+        shadesRoot.ActiveSelf = visible;
+        numbersRoot.ActiveSelf = visible || hintTile >= 0;
+        marker.ActiveSelf = hintTile >= 0 && !match!.matchOver;
+        if (marker.ActiveSelf && match!.theCamera is { } camera)
+            PlaceMarker(World.Screen.Height / (2f * camera.OrthographicSize) / World.Ui.Scale);
+        for (var i = 0; i < shades.Length; i++)
+        {
+            var show = visible && ((declaredTiles >> i) & UInt128.One) == UInt128.Zero;
+            shades[i].Object.ActiveSelf = show;
+            numbers[i].Object.ActiveSelf = show;
+            if (!show) continue;
+            var result = shown!;
+            if (result.CertainShip[i])
+            {
+                shades[i].Color = ShipShade;
+                numbers[i].Text = ShipMark;
+                numbers[i].Color = ShipText;
+                continue;
+            }
+            if (result.CertainWater[i])
+            {
+                shades[i].Color = WaterShade;
+                numbers[i].Text = WaterMark;
+                numbers[i].Color = WaterText;
+                continue;
+            }
+            var p = result.Ship[i];
+            // The darker the shade, the likelier a ship; a chance that rounds to 0 or 100 is still not certain.
+            var percent = Math.Clamp((int)Math.Round(100 * p), 1, 99);
+            shades[i].Color = new Color(232, 115, 74, (byte)(60 + 150 * p));
+            numbers[i].Text = Percent[percent];
+            numbers[i].Color = Color.White;
+        }
+    }
+}
