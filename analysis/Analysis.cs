@@ -135,8 +135,12 @@ public sealed class Analyst
     private int nextItem;
     private readonly int items;
 
-    public Analyst(Position position, ulong seed)
+    private readonly double exactLimit;
+
+    /// <param name="exactLimit">Estimated drawing orders below which the large board turns to the exact count.</param>
+    public Analyst(Position position, ulong seed, double exactLimit = ExactLimit)
     {
+        this.exactLimit = exactLimit;
         plan = new Plan(position);
         items = ExactWalker.ItemCount(plan);
         if (position.Rules.Level == 3) sampler = new Sampler(plan, seed);
@@ -157,7 +161,7 @@ public sealed class Analyst
     /// Does a fixed amount of work, the same on every run: a small board is counted whole; the large board draws
     /// <paramref name="samples"/> boards, or counts <paramref name="exactItems"/> items once exact.
     /// </summary>
-    public void Advance(int samples = 400, int exactItems = 64)
+    public void Advance(int samples = 50, int exactItems = 4)
     {
         if (Finished) return;
         if (walker is null)
@@ -205,7 +209,7 @@ public sealed class Analyst
     }
 
     private bool ShouldCountExactly() =>
-        sampler!.Samples >= SamplesBeforeSwitch && sampler.CountSum / sampler.Samples <= ExactLimit;
+        sampler!.Samples >= SamplesBeforeSwitch && sampler.CountSum / sampler.Samples <= exactLimit;
 
     private void RunExactInParallel(CancellationToken cancel)
     {

@@ -108,24 +108,8 @@ internal sealed class Plan
                 Lookup[d] = admitted.GroupBy(p => Hash[Rules.ShipKinds[d]][p]).ToDictionary(g => g.Key, g => g.ToArray());
         }
 
-        // Which places of each kind a placed ship takes away: the routine draws among the free ones only.
-        Cover = new Bits192[kinds.Length][][];
-        GroupMask = new Bits192[kinds.Length][];
-        for (var k = 0; k < kinds.Length; k++)
-        {
-            GroupMask[k] = new Bits192[kinds[k].Groups];
-            for (var q = 0; q < kinds[k].Candidates.Length; q++) GroupMask[k][kinds[k].Candidates[q].Group].Set(q);
-            Cover[k] = new Bits192[kinds[k].Candidates.Length][];
-            for (var p = 0; p < kinds[k].Candidates.Length; p++)
-            {
-                var row = new Bits192[kinds.Length];
-                var cells = kinds[k].Candidates[p].Cells;
-                for (var k2 = 0; k2 < kinds.Length; k2++)
-                    for (var q = 0; q < kinds[k2].Candidates.Length; q++)
-                        if ((kinds[k2].Candidates[q].Block & cells) != UInt128.Zero) row[k2].Set(q);
-                Cover[k][p] = row;
-            }
-        }
+        Cover = Rules.Cover;
+        GroupMask = Rules.GroupMasks;
 
         // Tiles no admitted place covers are water on every board that fits the reports.
         var possible = UInt128.Zero;

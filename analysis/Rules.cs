@@ -71,8 +71,60 @@ public sealed class Rules
 
     public int Ships => ShipKinds.Length;
 
+    private static readonly Lazy<Rules>[] Levels = Enumerable.Range(0, 4).Select(l => new Lazy<Rules>(() => Build(l))).ToArray();
+
+    private Bits192[][][]? cover;
+    private Bits192[][]? groupMasks;
+
     /// <summary>The rules of a level 0 to 3; any other level has no fleet to analyse.</summary>
-    public static Rules For(int level) => level switch
+    public static Rules For(int level) =>
+        level is >= 0 and <= 3 ? Levels[level].Value : throw new ArgumentOutOfRangeException(nameof(level), level, "levels are 0 to 3");
+
+    /// <summary>Per kind and place, the places of every kind it blocks: the routine draws among the free ones only.</summary>
+    internal Bits192[][][] Cover
+    {
+        get
+        {
+            if (cover is null) BuildCover();
+            return cover!;
+        }
+    }
+
+    /// <summary>Per kind and group, its places.</summary>
+    internal Bits192[][] GroupMasks
+    {
+        get
+        {
+            if (groupMasks is null) BuildCover();
+            return groupMasks!;
+        }
+    }
+
+    private void BuildCover()
+    {
+        var kinds = Kinds;
+        var masks = new Bits192[kinds.Length][];
+        var table = new Bits192[kinds.Length][][];
+        for (var k = 0; k < kinds.Length; k++)
+        {
+            masks[k] = new Bits192[kinds[k].Groups];
+            for (var q = 0; q < kinds[k].Candidates.Length; q++) masks[k][kinds[k].Candidates[q].Group].Set(q);
+            table[k] = new Bits192[kinds[k].Candidates.Length][];
+            for (var p = 0; p < kinds[k].Candidates.Length; p++)
+            {
+                var row = new Bits192[kinds.Length];
+                var cells = kinds[k].Candidates[p].Cells;
+                for (var k2 = 0; k2 < kinds.Length; k2++)
+                    for (var q = 0; q < kinds[k2].Candidates.Length; q++)
+                        if ((kinds[k2].Candidates[q].Block & cells) != UInt128.Zero) row[k2].Set(q);
+                table[k][p] = row;
+            }
+        }
+        groupMasks = masks;
+        Interlocked.CompareExchange(ref cover, table, null);
+    }
+
+    private static Rules Build(int level) => level switch
     {
         0 => Easy(),
         1 => SmallBoard(1, 2),

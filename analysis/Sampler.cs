@@ -62,8 +62,20 @@ internal sealed class Sampler
         for (var i = 0; i < count; i++) DrawOne();
     }
 
-    private void DrawOne()
+    /// <summary>The weight of the last board drawn (zero when it did not fit) and its cells of each class digit.</summary>
+    public double LastWeight { get; private set; }
+
+    public UInt128 LastCells(int shipClass)
     {
+        var cells = UInt128.Zero;
+        for (var d = 0; d < ships; d++)
+            if (plan.ShipClass[d] == shipClass) cells |= plan.Rules.Kinds[plan.Rules.ShipKinds[d]].Candidates[chosen[d]].Cells;
+        return cells;
+    }
+
+    public void DrawOne()
+    {
+        LastWeight = 0;
         Samples++;
         Array.Clear(blocked);
         for (var c = 2; c <= 5; c++) Array.Copy(plan.Required[c], residual[c], plan.Observations);
@@ -115,6 +127,7 @@ internal sealed class Sampler
             for (var q = 0; q < blocked.Length; q++) blocked[q].Or(cover[q]);
         }
         Alive++;
+        LastWeight = weight;
         Sum1 += weight;
         Sum2 += weight * weight;
         CountSum += countWeight;

@@ -58,6 +58,10 @@ public sealed class MatchAssistant : Controller
     {
         if (!Ready() || shown is null) return;
         MarkAssisted();
+        // Taps of a shot under way take tiles without a report; only tiles still free can join the shot.
+        freeTiles = UInt128.Zero;
+        for (var i = 0; i < match!.tiles.Count; i++)
+            if (!match.tiles[i].GetComponent<TileStats>()!.tileRevealed) freeTiles |= UInt128.One << i;
         var hint = Advice.Next(shown, declaredTiles, freeTiles);
         hintTile = hint.Tile;
         if (hintLabel is not null)
@@ -103,43 +107,15 @@ public sealed class MatchAssistant : Controller
 
     private int DeclaredCount() => match!.ikiliSayisi + match.ucluSayisi + match.dortluSayisi + match.besliSayisi;
 
-    // What the player has seen: the reported shots (grouped by the shot number each tile records) and the declarations.
     private void Reread()
     {
-        var m = match!;
-        seenShots = m.atisNo;
+        seenShots = match!.atisNo;
         seenDeclared = DeclaredCount();
         hintTile = -1;
         if (hintLabel is not null) hintLabel.Text = "";
-        var position = new Position(Rules.For(m.difficultyLevel));
-        var shots = new List<int>[m.atisNo + 1];
-        declaredTiles = UInt128.Zero;
-        freeTiles = UInt128.Zero;
-        for (var i = 0; i < m.tiles.Count; i++)
-        {
-            var stats = m.tiles[i].GetComponent<TileStats>()!;
-            if (!stats.tileRevealed) freeTiles |= UInt128.One << i;
-            if (stats.IsDeclared)
-            {
-                position.AddDeclaration(i, ClassOf(stats));
-                declaredTiles |= UInt128.One << i;
-            }
-            var record = stats.durumGostergesi;
-            var space = record.IndexOf(' ');
-            if (space > 0 && int.TryParse(record.AsSpan(0, space), NumberStyles.None, CultureInfo.InvariantCulture, out var shot) && shot < shots.Length)
-                (shots[shot] ??= new List<int>()).Add(i);
-        }
-        foreach (var tilesOfShot in shots)
-        {
-            if (tilesOfShot is null) continue;
-            var classes = tilesOfShot.Select(t => ClassOf(m.tiles[t].GetComponent<TileStats>()!)).ToArray();
-            position.AddShot(tilesOfShot.ToArray(), classes);
-        }
+        var position = PlayerView.Read(match, out declaredTiles, out freeTiles);
         feed.Restart(position, World.TryGetService<BackgroundAnalysis>() is not null, () => Object.IsDestroyed);
     }
-
-    // The class the report code shows: the code is what the player reads off the report.
-    private static int ClassOf(TileStats stats) => CreateFields.ReportCode(stats) is var code && code != " " ? code[0] - '0' : 0;
 
     private void Publish(AnalysisResult result)
     {
