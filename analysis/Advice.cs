@@ -42,3 +42,31 @@ public static class Advice
 
     private static bool Has(UInt128 mask, int tile) => ((mask >> tile) & UInt128.One) != UInt128.Zero;
 }
+
+public static class ShotAdvice
+{
+    /// <summary>
+    /// The free tile to tap next: with no shot under way, the one whose class is most uncertain; within a shot,
+    /// the one that makes the shot's report tell the most over the boards drawn.
+    /// </summary>
+    public static int NextTap(AnalysisResult result, IReadOnlyList<WeightedBoard> boards, ReadOnlySpan<int> shotSoFar, UInt128 free)
+    {
+        if (shotSoFar.Length == 0 || boards.Count == 0) return Advice.Next(result, UInt128.MaxValue, free).Tile;
+        Span<int> shot = stackalloc int[shotSoFar.Length + 1];
+        shotSoFar.CopyTo(shot);
+        var best = -1;
+        var bestGain = -1.0;
+        for (var t = 0; t < result.Ship.Length; t++)
+        {
+            if (((free >> t) & UInt128.One) == UInt128.Zero) continue;
+            shot[^1] = t;
+            var gain = Boards.ReportEntropy(boards, shot);
+            if (gain > bestGain + 1e-9)
+            {
+                best = t;
+                bestGain = gain;
+            }
+        }
+        return best;
+    }
+}

@@ -23,7 +23,12 @@ public sealed class MatchAssistant : Controller
     private static readonly Color WaterText = new(120, 170, 200);
     private static readonly Color MarkerColor = new(255, 230, 90);
 
+    // Boards drawn for the hint of a shot's next tap; a few hundred rank the tiles well.
+    private const int HintBoards = 600;
+
     private readonly AnalysisFeed feed = new();
+    private Position? position;
+    private List<WeightedBoard>? boards;
     private CreateFields? match;
     private Analysis? view;
     private AnalysisResult? shown;
@@ -63,6 +68,14 @@ public sealed class MatchAssistant : Controller
         for (var i = 0; i < match!.tiles.Count; i++)
             if (!match.tiles[i].GetComponent<TileStats>()!.tileRevealed) freeTiles |= UInt128.One << i;
         var hint = Advice.Next(shown, declaredTiles, freeTiles);
+        if (!hint.Declare && hint.Tile >= 0)
+        {
+            // A shot's tiles share one report: the next tap is the one that keeps that report most telling.
+            var shot = match.basim.Select(o => match.tiles.IndexOf(o)).ToArray();
+            boards ??= Boards.Sample(position!, HintBoards, 0xB0A2D5UL);
+            var tap = ShotAdvice.NextTap(shown, boards, shot, freeTiles);
+            if (tap >= 0) hint = new Hint(tap, false);
+        }
         hintTile = hint.Tile;
         if (hintLabel is not null)
             hintLabel.Text = hint.Tile < 0 ? "Nothing left to learn"
@@ -113,7 +126,8 @@ public sealed class MatchAssistant : Controller
         seenDeclared = DeclaredCount();
         hintTile = -1;
         if (hintLabel is not null) hintLabel.Text = "";
-        var position = PlayerView.Read(match, out declaredTiles, out freeTiles);
+        position = PlayerView.Read(match, out declaredTiles, out freeTiles);
+        boards = null;
         feed.Restart(position, World.TryGetService<BackgroundAnalysis>() is not null, () => Object.IsDestroyed);
     }
 
