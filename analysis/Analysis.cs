@@ -28,21 +28,32 @@ public sealed class AnalysisResult
 
     public bool[] CertainWater { get; }
 
-    public bool Exact { get; internal init; }
+    public bool Exact { get; internal set; }
 
     /// <summary>The fleets that fit the reports, when exact.</summary>
     public long Boards { get; internal init; }
 
     /// <summary>Boards drawn for the estimate (zero when exact).</summary>
-    public long Samples { get; internal init; }
+    public long Samples { get; internal set; }
 
     /// <summary>The estimated number of fleets that fit, when estimated.</summary>
-    public double EstimatedBoards { get; internal init; }
+    public double EstimatedBoards { get; internal set; }
 
     /// <summary>Effective sample size of the weighted estimate.</summary>
-    public double EffectiveSamples { get; internal init; }
+    public double EffectiveSamples { get; internal set; }
 
-    public double WorstStandardError => StandardError.Length == 0 ? 0 : StandardError.Max();
+    /// <summary>Raised each time an estimate is refreshed in place.</summary>
+    public int Version { get; internal set; }
+
+    public double WorstStandardError
+    {
+        get
+        {
+            var worst = 0.0;
+            foreach (var e in StandardError) worst = Math.Max(worst, e);
+            return worst;
+        }
+    }
 
     internal static AnalysisResult FromExact(Plan plan, ExactWalker walker)
     {
@@ -84,17 +95,17 @@ public sealed class AnalysisResult
         return result;
     }
 
-    internal static AnalysisResult FromSamples(Plan plan, Sampler sampler)
+    /// <summary>The estimate so far, written into <paramref name="into"/> when given (a frame then allocates nothing).</summary>
+    internal static AnalysisResult FromSamples(Plan plan, Sampler sampler, AnalysisResult? into = null)
     {
         var rules = plan.Rules;
         var s1 = sampler.Sum1;
-        var result = new AnalysisResult(rules.Tiles)
-        {
-            Exact = false,
-            Samples = sampler.Samples,
-            EstimatedBoards = sampler.Samples == 0 ? 0 : sampler.CountSum / sampler.Samples / rules.OrdersPerFleet,
-            EffectiveSamples = sampler.Sum2 == 0 ? 0 : s1 * s1 / sampler.Sum2,
-        };
+        var result = into ?? new AnalysisResult(rules.Tiles);
+        result.Exact = false;
+        result.Samples = sampler.Samples;
+        result.EstimatedBoards = sampler.Samples == 0 ? 0 : sampler.CountSum / sampler.Samples / rules.OrdersPerFleet;
+        result.EffectiveSamples = sampler.Sum2 == 0 ? 0 : s1 * s1 / sampler.Sum2;
+        result.Version++;
         for (var t = 0; t < rules.Tiles; t++)
         {
             var bit = UInt128.One << t;
@@ -135,12 +146,18 @@ public sealed class Analyst
     private int nextItem;
     private readonly int items;
 
+    // Before the first shot a small board's analysis is always the same: worked out once per run.
+    private static readonly AnalysisResult?[] Openings = new AnalysisResult?[3];
+
     private readonly double exactLimit;
+    private readonly ulong seed;
+    private Sampler[]? helpers;
 
     /// <param name="exactLimit">Estimated drawing orders below which the large board turns to the exact count.</param>
     public Analyst(Position position, ulong seed, double exactLimit = ExactLimit)
     {
         this.exactLimit = exactLimit;
+        this.seed = seed;
         plan = new Plan(position);
         items = ExactWalker.ItemCount(plan);
         if (position.Rules.Level == 3) sampler = new Sampler(plan, seed);
@@ -161,14 +178,23 @@ public sealed class Analyst
     /// Does a fixed amount of work, the same on every run: a small board is counted whole; the large board draws
     /// <paramref name="samples"/> boards, or counts <paramref name="exactItems"/> items once exact.
     /// </summary>
-    public void Advance(int samples = 50, int exactItems = 4)
+    public void Advance(int samples = 20, int exactItems = 4) => Advance(samples, exactItems, inPlace: true);
+
+    private void Advance(int samples, int exactItems, bool inPlace)
     {
         if (Finished) return;
         if (walker is null)
         {
             sampler!.Draw(samples);
-            Result = AnalysisResult.FromSamples(plan, sampler);
-            if (ShouldCountExactly()) walker = new ExactWalker(plan);
+            Result = AnalysisResult.FromSamples(plan, sampler, inPlace && Result is { Exact: false } ? Result : null);
+            if (ShouldCountExactly(sampler)) walker = new ExactWalker(plan);
+            return;
+        }
+        var opening = plan.Observations == 0 && plan.Rules.Level != 3;
+        if (opening && Openings[plan.Rules.Level] is { } known)
+        {
+            Result = known;
+            Finished = true;
             return;
         }
         var end = plan.Rules.Level == 3 ? Math.Min(items, nextItem + exactItems) : items;
@@ -176,16 +202,17 @@ public sealed class Analyst
         if (nextItem < items) return;
         Result = AnalysisResult.FromExact(plan, walker);
         Finished = true;
+        if (opening) Openings[plan.Rules.Level] = Result;
     }
 
     /// <summary>Works on all cores until finished or cancelled, handing each new snapshot to <paramref name="publish"/>.</summary>
-    public void Run(CancellationToken cancel, Action<AnalysisResult>? publish = null, int batch = 4000)
+    public void Run(CancellationToken cancel, Action<AnalysisResult>? publish = null, int batch = 1000)
     {
         while (!Finished && !cancel.IsCancellationRequested)
         {
             if (walker is null)
             {
-                Advance(samples: batch);
+                SampleInParallel(batch);
                 if (Result is { } estimate) publish?.Invoke(estimate);
                 continue;
             }
@@ -201,15 +228,32 @@ public sealed class Analyst
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Finished && walker is null)
         {
-            if (clock.Elapsed >= samplingTime) return Result!;
-            Advance(samples: 1000);
+            if (clock.Elapsed >= samplingTime && Result is not null) return Result;
+            SampleInParallel(500);
         }
         RunExactInParallel(cancel.Token);
         return Result!;
     }
 
-    private bool ShouldCountExactly() =>
-        sampler!.Samples >= SamplesBeforeSwitch && sampler.CountSum / sampler.Samples <= exactLimit;
+    // One sampler per core, each seeded apart; their sums together make a fresh snapshot.
+    private void SampleInParallel(int batchPerCore)
+    {
+        if (helpers is null)
+        {
+            helpers = new Sampler[Math.Max(1, Environment.ProcessorCount - 1)];
+            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(plan, seed + 1 + (ulong)i * 0x9E3779B97F4A7C15UL);
+        }
+        var all = helpers;
+        Parallel.For(0, all.Length + 1, i => (i == 0 ? sampler! : all[i - 1]).Draw(batchPerCore));
+        var total = new Sampler(plan, 0);
+        total.Merge(sampler!);
+        foreach (var h in all) total.Merge(h);
+        Result = AnalysisResult.FromSamples(plan, total);
+        if (ShouldCountExactly(total)) walker = new ExactWalker(plan);
+    }
+
+    private bool ShouldCountExactly(Sampler sums) =>
+        sums.Samples >= SamplesBeforeSwitch && sums.CountSum / sums.Samples <= exactLimit;
 
     private void RunExactInParallel(CancellationToken cancel)
     {

@@ -39,6 +39,8 @@ internal sealed class Sampler
 
     public long Samples { get; private set; }
 
+    public Plan Plan => plan;
+
     public long Alive { get; private set; }
 
     /// <summary>Sum of the weights and of their squares.</summary>
@@ -56,6 +58,22 @@ internal sealed class Sampler
 
     /// <summary>Per tile and class digit (tile × 6 + class), the sum of the weights.</summary>
     public double[] ClassSum { get; }
+
+    /// <summary>Adds the sums of another sampler of the same position.</summary>
+    public void Merge(Sampler other)
+    {
+        Samples += other.Samples;
+        Alive += other.Alive;
+        Sum1 += other.Sum1;
+        Sum2 += other.Sum2;
+        CountSum += other.CountSum;
+        for (var t = 0; t < tiles; t++)
+        {
+            Tile1[t] += other.Tile1[t];
+            Tile2[t] += other.Tile2[t];
+        }
+        for (var i = 0; i < ClassSum.Length; i++) ClassSum[i] += other.ClassSum[i];
+    }
 
     public void Draw(int count)
     {

@@ -14,6 +14,8 @@ public sealed class MatchAssistant : Controller
 
     // Percentages as texts made once, so refreshing the overlay formats nothing.
     private static readonly string[] Percent = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] EstimateTexts = Enumerable.Range(0, 1001)
+        .Select(t => string.Create(CultureInfo.InvariantCulture, $"Estimate, standard error up to {t / 10.0:0.0}%")).ToArray();
     private const string ShipMark = "SHIP";
     private const string WaterMark = "SEA";
 
@@ -32,6 +34,9 @@ public sealed class MatchAssistant : Controller
     private CreateFields? match;
     private Analysis? view;
     private AnalysisResult? shown;
+    private int shownVersion;
+    private string? exactText;
+    private long exactTextBoards = -1;
     private bool overlayOn;
     private int hintTile = -1;
     private int seenShots = -1;
@@ -89,9 +94,10 @@ public sealed class MatchAssistant : Controller
         if (!Ready()) return;
         if (match!.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
         var latest = feed.Pump();
-        if (!ReferenceEquals(latest, shown) && latest is not null)
+        if (latest is not null && (!ReferenceEquals(latest, shown) || latest.Version != shownVersion))
         {
             shown = latest;
+            shownVersion = latest.Version;
             Publish(latest);
             Refresh();
         }
@@ -138,9 +144,15 @@ public sealed class MatchAssistant : Controller
         view.boards = result.Exact ? result.Boards : null;
         view.samples = result.Exact ? null : result.Samples;
         if (overlayLabel is null) return;
-        overlayLabel.Text = result.Exact
-            ? $"Exact: {result.Boards:N0} boards"
-            : $"Estimate ±{100 * result.WorstStandardError:0.0}% ({result.Samples:N0} samples)";
+        if (result.Exact)
+        {
+            if (exactTextBoards != result.Boards) exactText = string.Create(CultureInfo.InvariantCulture, $"Exact: {result.Boards:N0} boards");
+            exactTextBoards = result.Boards;
+            overlayLabel.Text = exactText!;
+            return;
+        }
+        // Texts by tenth of a percent, made once: a refreshed estimate allocates nothing.
+        overlayLabel.Text = EstimateTexts[Math.Clamp((int)Math.Round(1000 * result.WorstStandardError), 0, 1000)];
     }
 
     private void BuildOverlay()
