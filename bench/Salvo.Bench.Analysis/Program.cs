@@ -50,7 +50,7 @@ for (var level = 0; level < 3; level++)
     }
 }
 
-Console.WriteLine("Hard 10, weighted sampling for 100 ms on one core beside whole boards drawn and filtered for 100 ms:");
+Console.WriteLine("Hard 10, weighted sampling for 100 ms on all cores beside whole boards drawn and filtered for 100 ms on one:");
 var large = Rules.For(3);
 foreach (var shots in new[] { 5, 7, 10 })
 {
@@ -62,10 +62,7 @@ foreach (var shots in new[] { 5, 7, 10 })
     for (var m = 0; m < largeMatches; m++)
     {
         var position = Matches.Random(large, shots, seed: (ulong)(m + 1));
-        var analyst = new Analyst(position, 7, exactLimit: 0);
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 100) analyst.Advance(samples: 200);
-        var r = analyst.Result!;
+        var r = new Analyst(position, 7, exactLimit: 0).RunFor(TimeSpan.FromMilliseconds(100));
         worst.Add(r.WorstStandardError);
         typical.Add(r.StandardError.Order().ElementAt(50));
         ess.Add(r.EffectiveSamples);

@@ -5,6 +5,9 @@ namespace Salvo.Game;
 
 internal sealed class AnalysisFeed
 {
+    // Only one match is open at a time: a new analysis stops the last one, even one left behind by a closed scene.
+    private static CancellationTokenSource? running;
+
     private Analyst? analyst;
     private CancellationTokenSource? cancel;
     private AnalysisResult? latest;
@@ -23,6 +26,7 @@ internal sealed class AnalysisFeed
         if (!inBackground) return;
         var stop = new CancellationTokenSource();
         cancel = stop;
+        Interlocked.Exchange(ref running, stop)?.Cancel();
         Task.Run(() => next.Run(stop.Token, result =>
         {
             if (ownerGone()) stop.Cancel();
