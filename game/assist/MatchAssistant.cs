@@ -35,6 +35,8 @@ public sealed class MatchAssistant : Controller
     private Analysis? view;
     private AnalysisResult? shown;
     private int shownVersion;
+    private Task<(int Asked, Hint Hint, List<WeightedBoard>? Boards)>? pendingHint;
+    private int reads;
     private string? exactText;
     private long exactTextBoards = -1;
     private bool overlayOn;
@@ -72,15 +74,34 @@ public sealed class MatchAssistant : Controller
         freeTiles = UInt128.Zero;
         for (var i = 0; i < match!.tiles.Count; i++)
             if (!match.tiles[i].GetComponent<TileStats>()!.tileRevealed) freeTiles |= UInt128.One << i;
-        var hint = Advice.Next(shown, declaredTiles, freeTiles);
-        if (!hint.Declare && hint.Tile >= 0)
+        var result = shown;
+        var known = position!;
+        var declared = declaredTiles;
+        var free = freeTiles;
+        var shot = match.basim.Select(o => match.tiles.IndexOf(o)).ToArray();
+        var drawn = boards;
+        Hint Choose()
         {
+            var hint = Advice.Next(result, declared, free);
+            if (hint.Declare || hint.Tile < 0) return hint;
             // A shot's tiles share one report: the next tap is the one that keeps that report most telling.
-            var shot = match.basim.Select(o => match.tiles.IndexOf(o)).ToArray();
-            boards ??= Boards.Sample(position!, HintBoards, 0xB0A2D5UL);
-            var tap = ShotAdvice.NextTap(shown, boards, shot, freeTiles);
-            if (tap >= 0) hint = new Hint(tap, false);
+            drawn ??= Boards.Sample(known, HintBoards, 0xB0A2D5UL);
+            var tap = ShotAdvice.NextTap(result, drawn, shot, free);
+            return tap >= 0 ? new Hint(tap, false) : hint;
         }
+        if (World.TryGetService<BackgroundAnalysis>() is null)
+        {
+            ShowChosen(Choose());
+            boards = drawn;
+            return;
+        }
+        // Drawing boards for the hint takes longer than a frame may: the answer is shown by the frame it is ready.
+        var asked = reads;
+        pendingHint = Task.Run(() => (asked, Choose(), drawn));
+    }
+
+    private void ShowChosen(Hint hint)
+    {
         hintTile = hint.Tile;
         if (hintLabel is not null)
             hintLabel.Text = hint.Tile < 0 ? "Nothing left to learn"
@@ -93,6 +114,16 @@ public sealed class MatchAssistant : Controller
     {
         if (!Ready()) return;
         if (match!.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
+        if (pendingHint is { IsCompleted: true } ready)
+        {
+            pendingHint = null;
+            // A hint asked about an older position says nothing about this one.
+            if (ready.Result.Asked == reads)
+            {
+                boards = ready.Result.Boards;
+                ShowChosen(ready.Result.Hint);
+            }
+        }
         var latest = feed.Pump();
         if (latest is not null && (!ReferenceEquals(latest, shown) || latest.Version != shownVersion))
         {
@@ -128,6 +159,7 @@ public sealed class MatchAssistant : Controller
 
     private void Reread()
     {
+        reads++;
         seenShots = match!.atisNo;
         seenDeclared = DeclaredCount();
         hintTile = -1;
