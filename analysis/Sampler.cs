@@ -39,8 +39,6 @@ internal sealed class Sampler
 
     public long Samples { get; private set; }
 
-    public Plan Plan => plan;
-
     public long Alive { get; private set; }
 
     /// <summary>Sum of the weights and of their squares.</summary>

@@ -54,6 +54,7 @@ foreach (var level in levels)
             shotsInWins += outcome.Shots;
         }
         if (outcome.Guesses > 0) guessedMatches++;
+        if ((m + 1) % 50 == 0) Console.Error.WriteLine($"{names[level]}: {m + 1} matches, {won} won");
         guesses += outcome.Guesses;
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
