@@ -7,12 +7,15 @@ using Salvo.Engine;
 using Salvo.Game;
 
 var quick = args.Contains("--quick");
+var framesOnly = args.Contains("--frames-only");
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
+string Name(int level) => level < names.Length ? names[level] : $"level {level} (no fleet)";
 int[] points = [0, 5, 7, 10, 15];
 
 Console.WriteLine($"cores: {Environment.ProcessorCount}");
+if (framesOnly) goto frames;
 Console.WriteLine("Small boards, exact analysis (ms over random matches: median / p90 / max) beside every board enumerated and filtered:");
 for (var level = 0; level < 3; level++)
 {
@@ -88,10 +91,11 @@ foreach (var shots in new[] { 10, 12, 15, 18 })
     Console.WriteLine($"  {shots,2} shots: {Stats.Of(times)}, within 200 ms: {100.0 * times.Count(t => t <= 200) / times.Count:0}%");
 }
 
+frames:
 Console.WriteLine("Frames of a real headless match with the assistant (bytes allocated per frame over 600 steady frames):");
-foreach (var level in new[] { 1, 3 })
+foreach (var level in args.Contains("--frames-only") ? new[] { 1, 3, 5 } : new[] { 1, 3 })
 {
     var (bytes, micros) = Frames.Measure(level);
-    Console.WriteLine($"  {names[level],-7}: {bytes:0.##} bytes per frame, {micros:0.0} us per frame");
+    Console.WriteLine($"  {Name(level),-7}: {bytes:0.##} bytes per frame, {micros:0.0} us per frame");
 }
 return 0;
