@@ -178,7 +178,7 @@ public sealed class Analyst
     /// Does a fixed amount of work, the same on every run: a small board is counted whole; the large board draws
     /// <paramref name="samples"/> boards, or counts <paramref name="exactItems"/> items once exact.
     /// </summary>
-    public void Advance(int samples = 20, int exactItems = 4) => Advance(samples, exactItems, inPlace: true);
+    public void Advance(int samples = 20, int exactItems = 16) => Advance(samples, exactItems, inPlace: true);
 
     private void Advance(int samples, int exactItems, bool inPlace)
     {
