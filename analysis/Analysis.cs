@@ -120,7 +120,8 @@ public sealed class AnalysisResult
             }
             var p = sampler.Tile1[t] / s1;
             for (var c = 2; c <= 5; c++) result.ClassChance[t * 6 + c] = sampler.ClassSum[t * 6 + c] / s1;
-            var variance = (sampler.Tile2[t] * (1 - 2 * p) + p * p * sampler.Sum2) / (s1 * s1);
+            // Self-normalised: the spread of weight × (share − p) over the boards drawn.
+            var variance = (sampler.Tile2Squared[t] - 2 * p * sampler.Tile2[t] + p * p * sampler.Sum2) / (s1 * s1);
             result.StandardError[t] = result.CertainShip[t] || result.CertainWater[t] ? 0 : Math.Sqrt(Math.Max(variance, 0));
             result.Ship[t] = result.CertainWater[t] ? 0 : result.CertainShip[t] ? 1 : p;
         }

@@ -17,6 +17,11 @@ internal sealed class Sampler
     private readonly int[] pickList;
     private readonly double[] pickWeight;
     private readonly int[] chosen;
+    private readonly int[] lastList;
+    private readonly double[] lastWeight;
+    private readonly double[] share;
+    private int lastCount;
+    private double lastTotal;
     private SplitMix rng;
 
     public Sampler(Plan plan, ulong seed)
@@ -32,6 +37,10 @@ internal sealed class Sampler
         pickList = new int[most];
         pickWeight = new double[most];
         chosen = new int[ships];
+        lastList = new int[most];
+        lastWeight = new double[most];
+        share = new double[tiles];
+        Tile2Squared = new double[tiles];
         Tile1 = new double[tiles];
         Tile2 = new double[tiles];
         ClassSum = new double[tiles * 6];
@@ -54,6 +63,9 @@ internal sealed class Sampler
 
     public double[] Tile2 { get; }
 
+    /// <summary>Per tile, the sum of squared weights times the squared share of the board's cell there.</summary>
+    public double[] Tile2Squared { get; }
+
     /// <summary>Per tile and class digit (tile × 6 + class), the sum of the weights.</summary>
     public double[] ClassSum { get; }
 
@@ -69,6 +81,7 @@ internal sealed class Sampler
         {
             Tile1[t] += other.Tile1[t];
             Tile2[t] += other.Tile2[t];
+            Tile2Squared[t] += other.Tile2Squared[t];
         }
         for (var i = 0; i < ClassSum.Length; i++) ClassSum[i] += other.ClassSum[i];
     }
@@ -134,6 +147,13 @@ internal sealed class Sampler
                 }
             }
             var chosenPlace = pickList[pick];
+            if (d == ships - 1)
+            {
+                Array.Copy(pickList, lastList, n);
+                Array.Copy(pickWeight, lastWeight, n);
+                lastCount = n;
+                lastTotal = total;
+            }
             weight *= total;
             countWeight *= total / pickWeight[pick];
             chosen[d] = chosenPlace;
@@ -147,18 +167,42 @@ internal sealed class Sampler
         Sum1 += weight;
         Sum2 += weight * weight;
         CountSum += countWeight;
-        for (var d = 0; d < ships; d++)
+        // The last ship is not left to one draw: every place it could take counts with its share, which removes
+        // that draw's noise from the estimate.
+        var touched = UInt128.Zero;
+        for (var d = 0; d < ships - 1; d++)
         {
             var cells = plan.Rules.Kinds[plan.Rules.ShipKinds[d]].Candidates[chosen[d]].Cells;
-            var c = plan.ShipClass[d];
-            while (cells != UInt128.Zero)
-            {
-                var t = (int)UInt128.TrailingZeroCount(cells);
-                cells &= cells - UInt128.One;
-                Tile1[t] += weight;
-                Tile2[t] += weight * weight;
-                ClassSum[t * 6 + c] += weight;
-            }
+            touched |= cells;
+            Share(cells, plan.ShipClass[d], 1, weight);
+        }
+        var lastKind = plan.Rules.Kinds[plan.Rules.ShipKinds[ships - 1]];
+        for (var i = 0; i < lastCount; i++)
+        {
+            var cells = lastKind.Candidates[lastList[i]].Cells;
+            touched |= cells;
+            Share(cells, lastKind.Class, lastWeight[i] / lastTotal, weight);
+        }
+        while (touched != UInt128.Zero)
+        {
+            var t = (int)UInt128.TrailingZeroCount(touched);
+            touched &= touched - UInt128.One;
+            var x = share[t];
+            Tile2[t] += weight * weight * x;
+            Tile2Squared[t] += weight * weight * x * x;
+            share[t] = 0;
+        }
+    }
+
+    private void Share(UInt128 cells, int shipClass, double fraction, double weight)
+    {
+        while (cells != UInt128.Zero)
+        {
+            var t = (int)UInt128.TrailingZeroCount(cells);
+            cells &= cells - UInt128.One;
+            share[t] += fraction;
+            Tile1[t] += weight * fraction;
+            ClassSum[t * 6 + shipClass] += weight * fraction;
         }
     }
 
