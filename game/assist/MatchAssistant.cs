@@ -29,8 +29,8 @@ public sealed class MatchAssistant : Controller
     private const int HintBoards = 600;
 
     private readonly AnalysisFeed feed = new();
+    private readonly Parts parts = new();
     private Position? position;
-    private List<WeightedBoard>? boards;
     private CreateFields? match;
     private Analysis? view;
     private AnalysisResult? shown;
@@ -48,11 +48,6 @@ public sealed class MatchAssistant : Controller
     private SceneObject? shadesRoot;
     private SceneObject? numbersRoot;
     private SceneObject? marker;
-    private UiRect[] shadeRects = Array.Empty<UiRect>();
-    private UiImage[] shades = Array.Empty<UiImage>();
-    private UiRect[] numberRects = Array.Empty<UiRect>();
-    private Label[] numbers = Array.Empty<Label>();
-    private UiRect[] markerBars = Array.Empty<UiRect>();
     private ScreenSize laidOutFor;
     private float laidOutCamera;
 
@@ -79,7 +74,7 @@ public sealed class MatchAssistant : Controller
         var declared = declaredTiles;
         var free = freeTiles;
         var shot = match.basim.Select(o => match.tiles.IndexOf(o)).ToArray();
-        var drawn = boards;
+        var drawn = parts.boards;
         Hint Choose()
         {
             var hint = Advice.Next(result, declared, free);
@@ -92,7 +87,7 @@ public sealed class MatchAssistant : Controller
         if (World.TryGetService<BackgroundAnalysis>() is null)
         {
             ShowChosen(Choose());
-            boards = drawn;
+            parts.boards = drawn;
             return;
         }
         // Drawing boards for the hint takes longer than a frame may: the answer is shown by the frame it is ready.
@@ -120,7 +115,7 @@ public sealed class MatchAssistant : Controller
             // A hint asked about an older position says nothing about this one.
             if (ready.Result.Asked == reads)
             {
-                boards = ready.Result.Boards;
+                parts.boards = ready.Result.Boards;
                 ShowChosen(ready.Result.Hint);
             }
         }
@@ -165,7 +160,7 @@ public sealed class MatchAssistant : Controller
         hintTile = -1;
         if (hintLabel is not null) hintLabel.Text = "";
         position = PlayerView.Read(match, out declaredTiles, out freeTiles);
-        boards = null;
+        parts.boards = null;
         feed.Restart(position, World.TryGetService<BackgroundAnalysis>() is not null, () => Object.IsDestroyed);
     }
 
@@ -178,7 +173,7 @@ public sealed class MatchAssistant : Controller
         if (overlayLabel is null) return;
         if (result.Exact)
         {
-            if (exactTextBoards != result.Boards) exactText = string.Create(CultureInfo.InvariantCulture, $"Exact: {result.Boards:N0} boards");
+            if (exactTextBoards != result.Boards) exactText = string.Create(CultureInfo.InvariantCulture, $"Exact: {result.Boards:N0} parts.boards");
             exactTextBoards = result.Boards;
             overlayLabel.Text = exactText!;
             return;
@@ -193,29 +188,29 @@ public sealed class MatchAssistant : Controller
         var count = match!.totalTiles;
         shadesRoot = Root("AnalysisShades");
         numbersRoot = Root("AnalysisNumbers");
-        shadeRects = new UiRect[count];
-        shades = new UiImage[count];
-        numberRects = new UiRect[count];
-        numbers = new Label[count];
+        parts.shadeRects = new UiRect[count];
+        parts.shades = new UiImage[count];
+        parts.numberRects = new UiRect[count];
+        parts.numbers = new Label[count];
         for (var i = 0; i < count; i++)
         {
             var name = match.tiles[i].Name;
             var shade = World.CreateObject("Odds" + name, shadesRoot);
-            shadeRects[i] = Placed(shade);
-            shades[i] = shade.AddComponent<UiImage>();
-            shades[i].Sprite = white;
+            parts.shadeRects[i] = Placed(shade);
+            parts.shades[i] = shade.AddComponent<UiImage>();
+            parts.shades[i].Sprite = white;
             var number = World.CreateObject("Chance" + name, numbersRoot);
-            numberRects[i] = Placed(number);
-            numbers[i] = number.AddComponent<Label>();
+            parts.numberRects[i] = Placed(number);
+            parts.numbers[i] = number.AddComponent<Label>();
         }
         // Four bars frame the hinted tile; drawn after the numbers so nothing covers it.
         marker = World.CreateObject("HintMarker", numbersRoot);
         marker.ActiveSelf = false;
-        markerBars = new UiRect[4];
+        parts.markerBars = new UiRect[4];
         for (var b = 0; b < 4; b++)
         {
             var bar = World.CreateObject("Bar" + b.ToString(CultureInfo.InvariantCulture), marker);
-            markerBars[b] = Placed(bar);
+            parts.markerBars[b] = Placed(bar);
             var image = bar.AddComponent<UiImage>();
             image.Sprite = white;
             image.Color = MarkerColor;
@@ -251,14 +246,14 @@ public sealed class MatchAssistant : Controller
         laidOutCamera = camera.OrthographicSize;
         var scale = World.Ui.Scale;
         var unit = World.Screen.Height / (2f * camera.OrthographicSize) / scale;
-        for (var i = 0; i < shadeRects.Length; i++)
+        for (var i = 0; i < parts.shadeRects.Length; i++)
         {
             var centre = camera.WorldToScreen(match.tiles[i].Position, World.Screen) / scale;
-            shadeRects[i].Portrait.Offset = centre;
-            shadeRects[i].Portrait.Size = new Vector2(unit * 0.86f);
-            numberRects[i].Portrait.Offset = centre;
-            numberRects[i].Portrait.Size = new Vector2(unit * 0.86f);
-            numbers[i].FontSize = unit * 0.36f;
+            parts.shadeRects[i].Portrait.Offset = centre;
+            parts.shadeRects[i].Portrait.Size = new Vector2(unit * 0.86f);
+            parts.numberRects[i].Portrait.Offset = centre;
+            parts.numberRects[i].Portrait.Size = new Vector2(unit * 0.86f);
+            parts.numbers[i].FontSize = unit * 0.36f;
         }
         PlaceMarker(unit);
     }
@@ -279,8 +274,8 @@ public sealed class MatchAssistant : Controller
         };
         for (var b = 0; b < 4; b++)
         {
-            markerBars[b].Portrait.Offset = sides[b].Offset;
-            markerBars[b].Portrait.Size = sides[b].Size;
+            parts.markerBars[b].Portrait.Offset = sides[b].Offset;
+            parts.markerBars[b].Portrait.Size = sides[b].Size;
         }
     }
 
@@ -293,33 +288,46 @@ public sealed class MatchAssistant : Controller
         marker.ActiveSelf = hintTile >= 0 && !match!.matchOver;
         if (marker.ActiveSelf && match!.theCamera is { } camera)
             PlaceMarker(World.Screen.Height / (2f * camera.OrthographicSize) / World.Ui.Scale);
-        for (var i = 0; i < shades.Length; i++)
+        for (var i = 0; i < parts.shades.Length; i++)
         {
             var show = visible && ((declaredTiles >> i) & UInt128.One) == UInt128.Zero;
-            shades[i].Object.ActiveSelf = show;
-            numbers[i].Object.ActiveSelf = show;
+            parts.shades[i].Object.ActiveSelf = show;
+            parts.numbers[i].Object.ActiveSelf = show;
             if (!show) continue;
             var result = shown!;
             if (result.CertainShip[i])
             {
-                shades[i].Color = ShipShade;
-                numbers[i].Text = ShipMark;
-                numbers[i].Color = ShipText;
+                parts.shades[i].Color = ShipShade;
+                parts.numbers[i].Text = ShipMark;
+                parts.numbers[i].Color = ShipText;
                 continue;
             }
             if (result.CertainWater[i])
             {
-                shades[i].Color = WaterShade;
-                numbers[i].Text = WaterMark;
-                numbers[i].Color = WaterText;
+                parts.shades[i].Color = WaterShade;
+                parts.numbers[i].Text = WaterMark;
+                parts.numbers[i].Color = WaterText;
                 continue;
             }
             var p = result.Ship[i];
             // The darker the shade, the likelier a ship; a chance that rounds to 0 or 100 is still not certain.
             var percent = Math.Clamp((int)Math.Round(100 * p), 1, 99);
-            shades[i].Color = new Color(232, 115, 74, (byte)(60 + 150 * p));
-            numbers[i].Text = Percent[percent];
-            numbers[i].Color = Color.White;
+            parts.shades[i].Color = new Color(232, 115, 74, (byte)(60 + 150 * p));
+            parts.numbers[i].Text = Percent[percent];
+            parts.numbers[i].Color = Color.White;
         }
+    }
+
+    // The overlay's pieces and the hint's boards: many, and of no use in the inspector dump, which shows this by name.
+    private sealed class Parts
+    {
+        public UiRect[] shadeRects = Array.Empty<UiRect>();
+        public UiImage[] shades = Array.Empty<UiImage>();
+        public UiRect[] numberRects = Array.Empty<UiRect>();
+        public Label[] numbers = Array.Empty<Label>();
+        public UiRect[] markerBars = Array.Empty<UiRect>();
+        public List<WeightedBoard>? boards;
+
+        public override string ToString() => $"{shades.Length} tiles";
     }
 }
