@@ -105,6 +105,8 @@ public static class AppRunner
             Stats = new StatsStore(StatsStore.BesideSettings(settings.Path), env.Error),
             Clipboard = clipboard,
             Board = options.Board,
+            // In a window the analysis takes the other cores; headless it works a fixed quantum per frame.
+            Services = options.Headless ? null : new Dictionary<Type, object> { [typeof(BackgroundAnalysis)] = new BackgroundAnalysis() },
         });
 
         // Only a player's own window is remembered: scripted runs keep the size they ask for, and leave the file alone.

@@ -14,6 +14,7 @@ public static class GameComponents
         .Add<BoardNumberView>()
         .Add<StatsScreen>()
         .Add<MatchAssistant>()
+        .Add<Analysis>()
         .Add<AnaEkranSc>()
         .Add<Info>()
         .Add<ReklamSc>()

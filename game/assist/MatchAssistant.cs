@@ -1,21 +1,337 @@
-// The match's assistant: the analysis overlay and hints. A placeholder until the solver lands.
+// The match's assistant: analyses what the player has seen, shows each tile's ship chance over the board, and hints.
+using System.Globalization;
+using System.Numerics;
+using Salvo.Analysis;
 using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>Answers the match scene's Analysis and Hint controls.</summary>
+/// <summary>The analysis overlay and the hint of a match; using either marks the match assisted.</summary>
 public sealed class MatchAssistant : Controller
 {
     public Label? overlayLabel;
     public Label? hintLabel;
 
-    /// <summary>Shows or hides the analysis over the board.</summary>
+    // Percentages as texts made once, so refreshing the overlay formats nothing.
+    private static readonly string[] Percent = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] EstimateTexts = Enumerable.Range(0, 1001)
+        .Select(t => string.Create(CultureInfo.InvariantCulture, $"Estimate, error {t / 10.0:0.0}%")).ToArray();
+    private const string ShipMark = "SHIP";
+    private const string WaterMark = "SEA";
+
+    private static readonly Color ShipShade = new(242, 193, 78, 235);
+    private static readonly Color WaterShade = new(10, 26, 40, 170);
+    private static readonly Color ShipText = new(40, 24, 8);
+    private static readonly Color WaterText = new(120, 170, 200);
+    // Mint, so the hint never reads as the keyboard cursor's yellow frame.
+    private static readonly Color MarkerColor = new(94, 230, 170);
+
+    // Boards drawn for the hint of a shot's next tap; a few hundred rank the tiles well.
+    private const int HintBoards = 600;
+
+    private readonly AnalysisFeed feed = new();
+    private readonly Parts parts = new();
+    private Position? position;
+    private CreateFields? match;
+    private Analysis? view;
+    private AnalysisResult? shown;
+    private int shownVersion;
+    private Task<(int Asked, Hint Hint, List<WeightedBoard>? Boards)>? pendingHint;
+    private int reads;
+    private string? exactText;
+    private long exactTextBoards = -1;
+    private bool overlayOn;
+    private int hintTile = -1;
+    private int seenShots = -1;
+    private int seenDeclared = -1;
+    private UInt128 declaredTiles;
+    private UInt128 freeTiles;
+    private SceneObject? shadesRoot;
+    private SceneObject? numbersRoot;
+    private SceneObject? marker;
+    private ScreenSize laidOutFor;
+    private float laidOutCamera;
+
+    /// <summary>Shows or hides every free tile's ship chance.</summary>
     public void ToggleOverlay()
     {
+        if (!Ready()) return;
+        MarkAssisted();
+        overlayOn = !overlayOn;
+        Refresh();
     }
 
-    /// <summary>Points at a safe next move.</summary>
+    /// <summary>Marks a certain ship cell to declare, or else the free tile whose shot tells the most.</summary>
     public void ShowHint()
     {
+        if (!Ready() || shown is null) return;
+        MarkAssisted();
+        // Taps of a shot under way take tiles without a report; only tiles still free can join the shot.
+        freeTiles = UInt128.Zero;
+        for (var i = 0; i < match!.tiles.Count; i++)
+            if (!match.tiles[i].GetComponent<TileStats>()!.tileRevealed) freeTiles |= UInt128.One << i;
+        var result = shown;
+        var known = position!;
+        var declared = declaredTiles;
+        var free = freeTiles;
+        var shot = match.basim.Select(o => match.tiles.IndexOf(o)).ToArray();
+        var drawn = parts.boards;
+        Hint Choose()
+        {
+            var hint = Advice.Next(result, declared, free);
+            if (hint.Declare || hint.Tile < 0) return hint;
+            // A shot's tiles share one report: the next tap is the one that keeps that report most telling.
+            drawn ??= Boards.Sample(known, HintBoards, 0xB0A2D5UL);
+            var tap = ShotAdvice.NextTap(result, drawn, shot, free);
+            return tap >= 0 ? new Hint(tap, false) : hint;
+        }
+        if (World.TryGetService<BackgroundAnalysis>() is null)
+        {
+            ShowChosen(Choose());
+            parts.boards = drawn;
+            return;
+        }
+        // Drawing boards for the hint takes longer than a frame may: the answer is shown by the frame it is ready.
+        var asked = reads;
+        pendingHint = Task.Run(() => (asked, Choose(), drawn));
+    }
+
+    private void ShowChosen(Hint hint)
+    {
+        hintTile = hint.Tile;
+        if (hintLabel is not null)
+            hintLabel.Text = hint.Tile < 0 ? "Nothing left to learn"
+                : hint.Declare ? $"Hint: declare {match!.tiles[hint.Tile].Name}"
+                : $"Hint: shoot {match!.tiles[hint.Tile].Name}";
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (!Ready()) return;
+        if (match!.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
+        if (pendingHint is { IsCompleted: true } ready)
+        {
+            pendingHint = null;
+            // A hint asked about an older position says nothing about this one.
+            if (ready.Result.Asked == reads)
+            {
+                parts.boards = ready.Result.Boards;
+                ShowChosen(ready.Result.Hint);
+            }
+        }
+        var latest = feed.Pump();
+        if (latest is not null && (!ReferenceEquals(latest, shown) || latest.Version != shownVersion))
+        {
+            shown = latest;
+            shownVersion = latest.Version;
+            Publish(latest);
+            Refresh();
+        }
+        if (World.Screen != laidOutFor || match.theCamera?.OrthographicSize != laidOutCamera) LayOut();
+    }
+
+    private bool Ready()
+    {
+        if (match is not null) return match.tiles.Count == match.totalTiles && match.totalTiles > 0;
+        match = World.FindController<CreateFields>();
+        if (match is null || match.difficultyLevel is < 0 or > 3 || match.tiles.Count == 0)
+        {
+            match = null;
+            return false;
+        }
+        view = match.Object.GetComponent<Analysis>() ?? match.Object.AddComponent<Analysis>();
+        view.ship = new double[match.totalTiles];
+        BuildOverlay();
+        return true;
+    }
+
+    private void MarkAssisted()
+    {
+        if (!match!.matchOver) match.assisted = true;
+    }
+
+    private int DeclaredCount() => match!.ikiliSayisi + match.ucluSayisi + match.dortluSayisi + match.besliSayisi;
+
+    private void Reread()
+    {
+        reads++;
+        seenShots = match!.atisNo;
+        seenDeclared = DeclaredCount();
+        hintTile = -1;
+        if (hintLabel is not null) hintLabel.Text = "";
+        position = PlayerView.Read(match, out declaredTiles, out freeTiles);
+        parts.boards = null;
+        feed.Restart(position, World.TryGetService<BackgroundAnalysis>() is not null, () => Object.IsDestroyed);
+    }
+
+    private void Publish(AnalysisResult result)
+    {
+        Array.Copy(result.Ship, view!.ship, Math.Min(result.Ship.Length, view.ship.Length));
+        view.exact = result.Exact;
+        view.boards = result.Exact ? result.Boards : null;
+        view.samples = result.Exact ? null : result.Samples;
+        if (overlayLabel is null) return;
+        if (result.Exact)
+        {
+            if (exactTextBoards != result.Boards) exactText = string.Create(CultureInfo.InvariantCulture, $"Exact: {result.Boards:N0} boards");
+            exactTextBoards = result.Boards;
+            overlayLabel.Text = exactText!;
+            return;
+        }
+        // Texts by tenth of a percent, made once: a refreshed estimate allocates nothing.
+        overlayLabel.Text = EstimateTexts[Math.Clamp((int)Math.Round(1000 * result.WorstStandardError), 0, 1000)];
+    }
+
+    private void BuildOverlay()
+    {
+        var white = (World.Scenes as ContentLibrary)?.Sprites.GetValueOrDefault("white");
+        var count = match!.totalTiles;
+        shadesRoot = Root("AnalysisShades");
+        numbersRoot = Root("AnalysisNumbers");
+        parts.shadeRects = new UiRect[count];
+        parts.shades = new UiImage[count];
+        parts.numberRects = new UiRect[count];
+        parts.numbers = new Label[count];
+        for (var i = 0; i < count; i++)
+        {
+            var name = match.tiles[i].Name;
+            var shade = World.CreateObject("Odds" + name, shadesRoot);
+            parts.shadeRects[i] = Placed(shade);
+            parts.shades[i] = shade.AddComponent<UiImage>();
+            parts.shades[i].Sprite = white;
+            var number = World.CreateObject("Chance" + name, numbersRoot);
+            parts.numberRects[i] = Placed(number);
+            parts.numbers[i] = number.AddComponent<Label>();
+        }
+        // Four bars frame the hinted tile; drawn after the numbers so nothing covers it.
+        marker = World.CreateObject("HintMarker", numbersRoot);
+        marker.ActiveSelf = false;
+        parts.markerBars = new UiRect[4];
+        for (var b = 0; b < 4; b++)
+        {
+            var bar = World.CreateObject("Bar" + b.ToString(CultureInfo.InvariantCulture), marker);
+            parts.markerBars[b] = Placed(bar);
+            var image = bar.AddComponent<UiImage>();
+            image.Sprite = white;
+            image.Color = MarkerColor;
+        }
+        LayOut();
+        Refresh();
+    }
+
+    private SceneObject Root(string name)
+    {
+        var root = World.CreateObject(name);
+        var rect = root.AddComponent<UiRect>();
+        rect.Portrait = new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero };
+        // Under the match's panels and bars, over the board.
+        rect.Layer = -1;
+        root.ActiveSelf = false;
+        return root;
+    }
+
+    private static UiRect Placed(SceneObject obj)
+    {
+        var rect = obj.AddComponent<UiRect>();
+        rect.Portrait = new UiLayout { Anchor = Vector2.Zero };
+        return rect;
+    }
+
+    // Puts every shade and number over its tile for the current screen and camera.
+    private void LayOut()
+    {
+        var camera = match!.theCamera;
+        if (camera is null) return;
+        laidOutFor = World.Screen;
+        laidOutCamera = camera.OrthographicSize;
+        var scale = World.Ui.Scale;
+        var unit = TileUnit(camera);
+        for (var i = 0; i < parts.shadeRects.Length; i++)
+        {
+            var centre = camera.WorldToScreen(match.tiles[i].Position, World.Screen) / scale;
+            parts.shadeRects[i].Portrait.Offset = centre;
+            parts.shadeRects[i].Portrait.Size = new Vector2(unit * 0.86f);
+            parts.numberRects[i].Portrait.Offset = centre;
+            parts.numberRects[i].Portrait.Size = new Vector2(unit * 0.86f);
+            parts.numbers[i].FontSize = unit * 0.36f;
+        }
+        PlaceMarker(unit);
+    }
+
+    // A tile's side in reference pixels, through the camera's viewport: a board shrunk to fit the free area keeps its overlay on it.
+    private float TileUnit(Camera camera) => camera.ViewOn(World.Screen).PixelsPerUnit / World.Ui.Scale;
+
+    private void PlaceMarker(float unit)
+    {
+        if (hintTile < 0 || marker is null) return;
+        var scale = World.Ui.Scale;
+        var centre = match!.theCamera!.WorldToScreen(match.tiles[hintTile].Position, World.Screen) / scale;
+        var half = unit * 0.5f;
+        var thick = Math.Max(3f, unit * 0.08f);
+        var sides = new (Vector2 Offset, Vector2 Size)[]
+        {
+            (centre + new Vector2(0, -half), new Vector2(2 * half + thick, thick)),
+            (centre + new Vector2(0, half), new Vector2(2 * half + thick, thick)),
+            (centre + new Vector2(-half, 0), new Vector2(thick, 2 * half + thick)),
+            (centre + new Vector2(half, 0), new Vector2(thick, 2 * half + thick)),
+        };
+        for (var b = 0; b < 4; b++)
+        {
+            parts.markerBars[b].Portrait.Offset = sides[b].Offset;
+            parts.markerBars[b].Portrait.Size = sides[b].Size;
+        }
+    }
+
+    private void Refresh()
+    {
+        if (shadesRoot is null || numbersRoot is null || marker is null) return;
+        var visible = overlayOn && shown is not null && !match!.matchOver;
+        shadesRoot.ActiveSelf = visible;
+        numbersRoot.ActiveSelf = visible || hintTile >= 0;
+        marker.ActiveSelf = hintTile >= 0 && !match!.matchOver;
+        if (marker.ActiveSelf && match!.theCamera is { } camera)
+            PlaceMarker(TileUnit(camera));
+        for (var i = 0; i < parts.shades.Length; i++)
+        {
+            var show = visible && ((declaredTiles >> i) & UInt128.One) == UInt128.Zero;
+            parts.shades[i].Object.ActiveSelf = show;
+            parts.numbers[i].Object.ActiveSelf = show;
+            if (!show) continue;
+            var result = shown!;
+            if (result.CertainShip[i])
+            {
+                parts.shades[i].Color = ShipShade;
+                parts.numbers[i].Text = ShipMark;
+                parts.numbers[i].Color = ShipText;
+                continue;
+            }
+            if (result.CertainWater[i])
+            {
+                parts.shades[i].Color = WaterShade;
+                parts.numbers[i].Text = WaterMark;
+                parts.numbers[i].Color = WaterText;
+                continue;
+            }
+            var p = result.Ship[i];
+            // The darker the shade, the likelier a ship; a chance that rounds to 0 or 100 is still not certain.
+            var percent = Math.Clamp((int)Math.Round(100 * p), 1, 99);
+            parts.shades[i].Color = new Color(232, 115, 74, (byte)(60 + 150 * p));
+            parts.numbers[i].Text = Percent[percent];
+            parts.numbers[i].Color = Color.White;
+        }
+    }
+
+    // The overlay's pieces and the hint's boards: many, and of no use in the inspector dump, which shows this by name.
+    private sealed class Parts
+    {
+        public UiRect[] shadeRects = Array.Empty<UiRect>();
+        public UiImage[] shades = Array.Empty<UiImage>();
+        public UiRect[] numberRects = Array.Empty<UiRect>();
+        public Label[] numbers = Array.Empty<Label>();
+        public UiRect[] markerBars = Array.Empty<UiRect>();
+        public List<WeightedBoard>? boards;
+
+        public override string ToString() => $"{shades.Length} tiles";
     }
 }

@@ -33,6 +33,9 @@ public sealed class TileStats : Controller
     // Set by a correct declaration: a found cell must not count twice, or the fleet could never be completed.
     private bool declared;
 
+    /// <summary>A correct declaration was made on this tile.</summary>
+    internal bool IsDeclared => declared;
+
     protected override void OnPointerOver()
     {
         var match = World.FindController<CreateFields>();

@@ -1,10 +1,10 @@
-// The repository the tests run in: its root and its content folder, found from the test's output folder.
+// The repository the tests and benches run in: its root and its content folder, found from the output folder.
 namespace Salvo.Tests;
 
 /// <summary>Paths inside the repository the tests were built from.</summary>
 internal static class Repository
 {
-    /// <summary>The folder with Salvo.slnx above the test's output folder.</summary>
+    /// <summary>The folder with Salvo.slnx above the output folder.</summary>
     public static readonly string Root = FindRoot();
 
     /// <summary>The game's content folder.</summary>
@@ -14,6 +14,6 @@ internal static class Repository
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Salvo.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("tests run inside the repository");
+        throw new InvalidOperationException("tests and benches run inside the repository");
     }
 }

@@ -1,0 +1,290 @@
+// The analysis of a position: what the player can know about every tile, exactly or as an estimate.
+using System.Numerics;
+
+namespace Salvo.Analysis;
+
+/// <summary>One snapshot of the analysis; never changes once made.</summary>
+public sealed class AnalysisResult
+{
+    internal AnalysisResult(int tiles)
+    {
+        Ship = new double[tiles];
+        ClassChance = new double[tiles * 6];
+        StandardError = new double[tiles];
+        CertainShip = new bool[tiles];
+        CertainWater = new bool[tiles];
+    }
+
+    /// <summary>Per tile, the chance it holds a ship cell.</summary>
+    public double[] Ship { get; }
+
+    /// <summary>Per tile and class digit (tile × 6 + class, 2 to 5), the chance it holds a cell of that class.</summary>
+    public double[] ClassChance { get; }
+
+    /// <summary>Per tile, the standard error of <see cref="Ship"/>; zero when exact.</summary>
+    public double[] StandardError { get; }
+
+    public bool[] CertainShip { get; }
+
+    public bool[] CertainWater { get; }
+
+    public bool Exact { get; internal set; }
+
+    /// <summary>The fleets that fit the reports, when exact.</summary>
+    public long Boards { get; internal init; }
+
+    /// <summary>Boards drawn for the estimate (zero when exact).</summary>
+    public long Samples { get; internal set; }
+
+    /// <summary>The estimated number of fleets that fit, when estimated.</summary>
+    public double EstimatedBoards { get; internal set; }
+
+    /// <summary>Effective sample size of the weighted estimate.</summary>
+    public double EffectiveSamples { get; internal set; }
+
+    /// <summary>Raised each time an estimate is refreshed in place.</summary>
+    public int Version { get; internal set; }
+
+    public double WorstStandardError
+    {
+        get
+        {
+            var worst = 0.0;
+            foreach (var e in StandardError) worst = Math.Max(worst, e);
+            return worst;
+        }
+    }
+
+    internal static AnalysisResult FromExact(Plan plan, ExactWalker walker)
+    {
+        var rules = plan.Rules;
+        var result = new AnalysisResult(rules.Tiles)
+        {
+            Exact = true,
+            Boards = walker.TotalLeaves / rules.OrdersPerFleet,
+        };
+        var cover = new long[rules.Tiles];
+        for (var d = 0; d < rules.Ships; d++)
+        {
+            var cands = rules.Kinds[rules.ShipKinds[d]].Candidates;
+            var c = plan.ShipClass[d];
+            for (var p = 0; p < cands.Length; p++)
+            {
+                var leaves = walker.Leaves[d][p];
+                if (leaves == 0) continue;
+                var share = walker.Mass[d][p] / walker.Total;
+                var cells = cands[p].Cells;
+                while (cells != UInt128.Zero)
+                {
+                    var t = (int)UInt128.TrailingZeroCount(cells);
+                    cells &= cells - UInt128.One;
+                    result.ClassChance[t * 6 + c] += share;
+                    cover[t] += leaves;
+                }
+            }
+        }
+        for (var t = 0; t < rules.Tiles; t++)
+        {
+            // Certainty comes from whole counts, never from rounded chances.
+            result.CertainWater[t] = cover[t] == 0;
+            result.CertainShip[t] = walker.TotalLeaves > 0 && cover[t] == walker.TotalLeaves;
+            var ship = 0.0;
+            for (var c = 2; c <= 5; c++) ship += result.ClassChance[t * 6 + c];
+            result.Ship[t] = result.CertainWater[t] ? 0 : result.CertainShip[t] ? 1 : Math.Clamp(ship, 0, 1);
+        }
+        return result;
+    }
+
+    /// <summary>The estimate so far, written into <paramref name="into"/> when given (a frame then allocates nothing).</summary>
+    internal static AnalysisResult FromSamples(Plan plan, Sampler sampler, AnalysisResult? into = null)
+    {
+        var rules = plan.Rules;
+        var s1 = sampler.Sum1;
+        var result = into ?? new AnalysisResult(rules.Tiles);
+        result.Exact = false;
+        result.Samples = sampler.Samples;
+        result.EstimatedBoards = sampler.Samples == 0 ? 0 : sampler.CountSum / sampler.Samples / rules.OrdersPerFleet;
+        result.EffectiveSamples = sampler.Sum2 == 0 ? 0 : s1 * s1 / sampler.Sum2;
+        result.Version++;
+        for (var t = 0; t < rules.Tiles; t++)
+        {
+            var bit = UInt128.One << t;
+            // An estimate proves nothing; only what the reports themselves rule out or in is certain.
+            result.CertainWater[t] = (plan.Possible & bit) == UInt128.Zero;
+            result.CertainShip[t] = (plan.ProvenShip & bit) != UInt128.Zero;
+            if (s1 <= 0)
+            {
+                result.Ship[t] = result.CertainShip[t] ? 1 : 0;
+                result.StandardError[t] = result.CertainShip[t] || result.CertainWater[t] ? 0 : 0.5;
+                continue;
+            }
+            var p = sampler.Tile1[t] / s1;
+            for (var c = 2; c <= 5; c++) result.ClassChance[t * 6 + c] = sampler.ClassSum[t * 6 + c] / s1;
+            // Self-normalised: the spread of weight × (share − p) over the boards drawn.
+            var variance = (sampler.Tile2Squared[t] - 2 * p * sampler.Tile2[t] + p * p * sampler.Sum2) / (s1 * s1);
+            result.StandardError[t] = result.CertainShip[t] || result.CertainWater[t] ? 0 : Math.Sqrt(Math.Max(variance, 0));
+            result.Ship[t] = result.CertainWater[t] ? 0 : result.CertainShip[t] ? 1 : p;
+        }
+        return result;
+    }
+}
+
+/// <summary>
+/// Runs the analysis of one position: exact at once where the boards are few, otherwise an estimate that improves
+/// with every batch and turns exact when the estimated count of boards falls low enough.
+/// </summary>
+public sealed class Analyst
+{
+    /// <summary>Drawing orders below which an exact count is worth starting (measured: tens of millions a second).</summary>
+    public const double ExactLimit = 4e8;
+
+    /// <summary>Samples drawn before the estimated count is trusted to choose the exact count.</summary>
+    public const int SamplesBeforeSwitch = 2000;
+
+    private readonly Plan plan;
+    private readonly Sampler? sampler;
+    private ExactWalker? walker;
+    private int nextItem;
+    private readonly int items;
+
+    // Before the first shot a small board's analysis is always the same: worked out once per run.
+    private static readonly AnalysisResult?[] Openings = new AnalysisResult?[3];
+
+    private readonly double exactLimit;
+    private readonly ulong seed;
+    private Sampler[]? helpers;
+
+    /// <param name="exactLimit">Estimated drawing orders below which the large board turns to the exact count.</param>
+    public Analyst(Position position, ulong seed, double exactLimit = ExactLimit)
+    {
+        this.exactLimit = exactLimit;
+        this.seed = seed;
+        plan = new Plan(position);
+        items = ExactWalker.ItemCount(plan);
+        if (position.Rules.Level == 3) sampler = new Sampler(plan, seed);
+        else walker = new ExactWalker(plan);
+    }
+
+    public Rules Rules => plan.Rules;
+
+    /// <summary>The exact count is running or done.</summary>
+    public bool CountingExactly => walker is not null;
+
+    public bool Finished { get; private set; }
+
+    /// <summary>The latest snapshot; null until the first work is done.</summary>
+    public AnalysisResult? Result { get; private set; }
+
+    /// <summary>
+    /// Does a fixed amount of work, the same on every run: a small board is counted whole; the large board draws
+    /// <paramref name="samples"/> boards, or counts <paramref name="exactItems"/> items once exact.
+    /// </summary>
+    public void Advance(int samples = 20, int exactItems = 16) => Advance(samples, exactItems, inPlace: true);
+
+    private void Advance(int samples, int exactItems, bool inPlace)
+    {
+        if (Finished) return;
+        if (walker is null)
+        {
+            sampler!.Draw(samples);
+            Result = AnalysisResult.FromSamples(plan, sampler, inPlace && Result is { Exact: false } ? Result : null);
+            if (ShouldCountExactly(sampler)) walker = new ExactWalker(plan);
+            return;
+        }
+        var opening = plan.Observations == 0 && plan.Rules.Level != 3;
+        if (opening && Openings[plan.Rules.Level] is { } known)
+        {
+            Result = known;
+            Finished = true;
+            return;
+        }
+        var end = plan.Rules.Level == 3 ? Math.Min(items, nextItem + exactItems) : items;
+        for (; nextItem < end; nextItem++) walker.RunItem(nextItem);
+        if (nextItem < items) return;
+        Result = AnalysisResult.FromExact(plan, walker);
+        Finished = true;
+        if (opening) Openings[plan.Rules.Level] = Result;
+    }
+
+    /// <summary>Works on all cores until finished or cancelled, handing each new snapshot to <paramref name="publish"/>.</summary>
+    public void Run(CancellationToken cancel, Action<AnalysisResult>? publish = null, int batch = 1000)
+    {
+        while (!Finished && !cancel.IsCancellationRequested)
+        {
+            if (walker is null)
+            {
+                SampleInParallel(batch);
+                if (Result is { } estimate) publish?.Invoke(estimate);
+                continue;
+            }
+            RunExactInParallel(cancel);
+            if (Finished && Result is { } exact) publish?.Invoke(exact);
+        }
+    }
+
+    /// <summary>Runs to the end on all cores: the exact count, or sampling for the given time before it.</summary>
+    public AnalysisResult RunFor(TimeSpan samplingTime)
+    {
+        using var cancel = new CancellationTokenSource();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Finished && walker is null)
+        {
+            if (clock.Elapsed >= samplingTime && Result is not null) return Result;
+            SampleInParallel(500);
+        }
+        RunExactInParallel(cancel.Token);
+        return Result!;
+    }
+
+    // One sampler per core, each seeded apart; their sums together make a fresh snapshot.
+    private void SampleInParallel(int batchPerCore)
+    {
+        if (helpers is null)
+        {
+            helpers = new Sampler[Math.Max(1, Environment.ProcessorCount - 1)];
+            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(plan, seed + 1 + (ulong)i * 0x9E3779B97F4A7C15UL);
+        }
+        var all = helpers;
+        Parallel.For(0, all.Length + 1, i => (i == 0 ? sampler! : all[i - 1]).Draw(batchPerCore));
+        var total = new Sampler(plan, 0);
+        total.Merge(sampler!);
+        foreach (var h in all) total.Merge(h);
+        Result = AnalysisResult.FromSamples(plan, total);
+        if (ShouldCountExactly(total)) walker = new ExactWalker(plan);
+    }
+
+    private bool ShouldCountExactly(Sampler sums) =>
+        sums.Samples >= SamplesBeforeSwitch && sums.CountSum / sums.Samples <= exactLimit;
+
+    private void RunExactInParallel(CancellationToken cancel)
+    {
+        if (plan.Rules.Level != 3)
+        {
+            Advance();
+            return;
+        }
+        var merged = walker!;
+        var gate = new object();
+        var start = nextItem;
+        try
+        {
+            Parallel.For(start, items, new ParallelOptions { CancellationToken = cancel }, () => new ExactWalker(plan),
+                (i, _, local) =>
+                {
+                    local.RunItem(i);
+                    return local;
+                },
+                local =>
+                {
+                    lock (gate) merged.Merge(local);
+                });
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        nextItem = items;
+        Result = AnalysisResult.FromExact(plan, merged);
+        Finished = true;
+    }
+}

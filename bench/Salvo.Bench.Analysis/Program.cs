@@ -1,0 +1,101 @@
+// Time to the analysis at points of random matches, beside the simple ways, and the frames of a match with it.
+using System.Diagnostics;
+using System.Numerics;
+using Salvo.Analysis;
+using Salvo.Bench.Analysis;
+using Salvo.Engine;
+using Salvo.Game;
+
+var quick = args.Contains("--quick");
+var framesOnly = args.Contains("--frames-only");
+var smallMatches = quick ? 30 : 200;
+var largeMatches = quick ? 5 : 20;
+string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
+string Name(int level) => level < names.Length ? names[level] : $"level {level} (no fleet)";
+int[] points = [0, 5, 7, 10, 15];
+
+Console.WriteLine($"cores: {Environment.ProcessorCount}");
+if (framesOnly) goto frames;
+Console.WriteLine("Small boards, exact analysis (ms over random matches: median / p90 / max) beside every board enumerated and filtered:");
+for (var level = 0; level < 3; level++)
+{
+    var rules = Rules.For(level);
+    foreach (var shots in points)
+    {
+        if (shots * rules.TapsPerShot > rules.Tiles) continue;
+        var fast = new List<double>();
+        var naive = new List<double>();
+        var plans = new List<double>();
+        for (var m = 0; m < smallMatches; m++)
+        {
+            var position = Matches.Random(rules, shots, seed: (ulong)(m + 1));
+            var clock = Stopwatch.StartNew();
+            var plan = new Plan(position);
+            plans.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            // Counted afresh every time: the game serves the opening from memory after its first match.
+            var walker = new ExactWalker(new Plan(position));
+            for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
+            var counted = AnalysisResult.FromExact(plan, walker);
+            fast.Add(clock.Elapsed.TotalMilliseconds);
+            var analyst = new Analyst(position, 1);
+            analyst.Advance();
+            if (counted.Boards != analyst.Result!.Boards) throw new InvalidOperationException("the served analysis differs");
+            if (m < 10)
+            {
+                clock.Restart();
+                var boards = Naive.Count(position);
+                naive.Add(clock.Elapsed.TotalMilliseconds);
+                if (boards != analyst.Result!.Boards) throw new InvalidOperationException($"naive count {boards} against {analyst.Result.Boards}");
+            }
+        }
+        Console.WriteLine($"  {names[level],-7} {shots,2} shots: {Stats.Of(fast)}   (preparing {Stats.Of(plans)})   simple way {Stats.Of(naive)}");
+    }
+}
+
+Console.WriteLine("Hard 10, weighted sampling for 100 ms on all cores beside whole boards drawn and filtered for 100 ms on one:");
+var large = Rules.For(3);
+foreach (var shots in new[] { 5, 7, 10 })
+{
+    var worst = new List<double>();
+    var typical = new List<double>();
+    var ess = new List<double>();
+    var drawn = new List<double>();
+    var kept = new List<double>();
+    for (var m = 0; m < largeMatches; m++)
+    {
+        var position = Matches.Random(large, shots, seed: (ulong)(m + 1));
+        var r = new Analyst(position, 7, exactLimit: 0).RunFor(TimeSpan.FromMilliseconds(100));
+        worst.Add(r.WorstStandardError);
+        typical.Add(r.StandardError.Order().ElementAt(50));
+        ess.Add(r.EffectiveSamples);
+        var (tried, fit) = Naive.DrawAndFilter(position, TimeSpan.FromMilliseconds(100));
+        drawn.Add(tried);
+        kept.Add(fit);
+    }
+    Console.WriteLine($"  {shots,2} shots: worst tile SE {Stats.Of(worst, "0.0000")}, median tile SE {Stats.Of(typical, "0.0000")}, effective samples {Stats.Of(ess, "0")}; simple way drew {Stats.Of(drawn, "0")} boards and kept {Stats.Of(kept, "0")}");
+}
+
+Console.WriteLine("Hard 10, time to the exact analysis on all cores (ms; share within 200 ms):");
+foreach (var shots in new[] { 10, 12, 15, 18 })
+{
+    var times = new List<double>();
+    for (var m = 0; m < largeMatches; m++)
+    {
+        var position = Matches.Random(large, shots, seed: (ulong)(m + 1));
+        var clock = Stopwatch.StartNew();
+        var analyst = new Analyst(position, 7);
+        var result = analyst.RunFor(TimeSpan.FromSeconds(30));
+        times.Add(result.Exact ? clock.Elapsed.TotalMilliseconds : double.PositiveInfinity);
+    }
+    Console.WriteLine($"  {shots,2} shots: {Stats.Of(times)}, within 200 ms: {100.0 * times.Count(t => t <= 200) / times.Count:0}%");
+}
+
+frames:
+Console.WriteLine("Frames of a real headless match with the assistant (bytes allocated per frame over 600 steady frames):");
+foreach (var level in args.Contains("--frames-only") ? new[] { 1, 3, 5 } : new[] { 1, 3 })
+{
+    var (bytes, micros) = Frames.Measure(level);
+    Console.WriteLine($"  {Name(level),-7}: {bytes:0.##} bytes per frame, {micros:0.0} us per frame");
+}
+return 0;
