@@ -109,7 +109,9 @@ public sealed class MatchAssistant : Controller
     protected override void Update()
     {
         if (!Ready()) return;
-        if (match!.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
+        // A finished match has nothing left to deduce: the analysis stops where the last move found it.
+        if (match!.matchOver) return;
+        if (match.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
         if (pendingHint is { IsCompleted: true } ready)
         {
             pendingHint = null;
