@@ -290,6 +290,8 @@ public sealed class MatchAssistant : Controller
         if (shadesRoot is null || numbersRoot is null || marker is null) return;
         var visible = overlayOn && shown is not null && !match!.matchOver;
         shadesRoot.ActiveSelf = visible;
+        // The count of boards left is itself a clue: it shows with the overlay, not before.
+        if (overlayLabel is not null) overlayLabel.Object.ActiveSelf = overlayOn;
         numbersRoot.ActiveSelf = visible || hintTile >= 0;
         marker.ActiveSelf = hintTile >= 0 && !match!.matchOver;
         if (marker.ActiveSelf && match!.theCamera is { } camera)

@@ -56,6 +56,7 @@ public sealed class AssistantTests
     {
         using var match = MatchHarness.Start(1, seed: 3);
         Assert.False(match.World.FindObject("AnalysisShades")!.ActiveSelf);
+        Assert.False(match.World.FindObject("Assistant/OverlayText")!.ActiveSelf);
         Assert.False(match.Fields.assisted);
 
         match.Press("Canvas/Controls/AnalysisButton");
