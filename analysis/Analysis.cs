@@ -258,7 +258,9 @@ public sealed class Analyst
 
     private void RunExactInParallel(CancellationToken cancel)
     {
-        if (plan.Rules.Level != 3)
+        // A small board after a shot counts faster than threads start; only its first count is worth the cores.
+        var freshOpening = plan.Rules.Level != 3 && plan.Observations == 0 && Openings[plan.Rules.Level] is null;
+        if (plan.Rules.Level != 3 && !freshOpening)
         {
             Advance();
             return;
@@ -286,5 +288,9 @@ public sealed class Analyst
         nextItem = items;
         Result = AnalysisResult.FromExact(plan, merged);
         Finished = true;
+        if (freshOpening) Openings[plan.Rules.Level] = Result;
     }
+
+    /// <summary>Drops the openings worked out so far, so a bench can time a fresh count.</summary>
+    internal static void ForgetOpenings() => Array.Clear(Openings);
 }

@@ -53,6 +53,22 @@ for (var level = 0; level < 3; level++)
     }
 }
 
+// A window counts on all cores; the opening is its longest small-board count.
+Console.WriteLine("Small boards before the first shot, counted afresh on all cores as a window does (ms: median / p90 / max):");
+for (var level = 0; level < 3; level++)
+{
+    var opening = new List<double>();
+    for (var m = 0; m < 50; m++)
+    {
+        Analyst.ForgetOpenings();
+        var analyst = new Analyst(Matches.Random(Rules.For(level), 0, seed: (ulong)(m + 1)), 1);
+        var clock = Stopwatch.StartNew();
+        analyst.Run(CancellationToken.None);
+        opening.Add(clock.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine($"  {names[level],-7}  0 shots: {Stats.Of(opening)}");
+}
+
 Console.WriteLine("Hard 10, weighted sampling for 100 ms on all cores beside whole boards drawn and filtered for 100 ms on one:");
 var large = Rules.For(3);
 foreach (var shots in new[] { 5, 7, 10 })
