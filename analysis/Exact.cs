@@ -11,9 +11,7 @@ internal sealed class ExactWalker
     private readonly int ships;
     private readonly UInt128[] occupied;
     private readonly Bits192[][] blocked;
-    private readonly int[][] residual;
-    private readonly ulong[] residualHash = new ulong[6];
-    private readonly int[] residualSum = new int[6];
+    private readonly Residual residual;
     private readonly double[][] chance;
 
     public ExactWalker(Plan plan)
@@ -26,10 +24,7 @@ internal sealed class ExactWalker
         for (var d = 0; d <= ships; d++) blocked[d] = new Bits192[kinds];
         chance = new double[ships][];
         for (var d = 0; d < ships; d++) chance[d] = new double[4];
-        residual = new int[6][];
-        for (var c = 2; c <= 5; c++) residual[c] = (int[])plan.Required[c].Clone();
-        Array.Copy(plan.RequiredHash, residualHash, 6);
-        Array.Copy(plan.RequiredSum, residualSum, 6);
+        residual = new Residual(plan);
         Mass = new double[ships][];
         Leaves = new long[ships][];
         for (var d = 0; d < ships; d++)
@@ -72,7 +67,7 @@ internal sealed class ExactWalker
         if ((cand.Block & occupied[d]) != UInt128.Zero) return (0, 0);
         var c = plan.ShipClass[d];
         var multi = !plan.IsOnlyOfClass[d];
-        if (multi && !Fits(d, k, p, c)) return (0, 0);
+        if (multi && !residual.Fits(d, k, p, c)) return (0, 0);
         var w = chance[d][cand.Group];
         if (w == 0) return (0, 0);
         double sub;
@@ -84,7 +79,7 @@ internal sealed class ExactWalker
         }
         else
         {
-            if (multi) Apply(k, p, c, -1);
+            if (multi) residual.Apply(k, p, c, -1);
             occupied[d + 1] = occupied[d] | cand.Cells;
             var from = blocked[d];
             var to = blocked[d + 1];
@@ -95,7 +90,7 @@ internal sealed class ExactWalker
                 to[q].Or(cover[q]);
             }
             (sub, leaves) = forcedNext >= 0 ? Single(d + 1, prefix * w, forcedNext) : Descend(d + 1, prefix * w);
-            if (multi) Apply(k, p, c, +1);
+            if (multi) residual.Apply(k, p, c, +1);
         }
         if (leaves == 0) return (0, 0);
         Mass[d][p] += prefix * w * sub;
@@ -112,7 +107,7 @@ internal sealed class ExactWalker
     private (double, long) Descend(int d, double prefix)
     {
         plan.GroupChances(d, blocked[d][plan.Rules.ShipKinds[d]], chance[d]);
-        var list = Candidates(d);
+        var list = residual.Candidates(d);
         double total = 0;
         long leaves = 0;
         foreach (var p in list)
@@ -124,44 +119,8 @@ internal sealed class ExactWalker
         return (total, leaves);
     }
 
-    private int[] Candidates(int d)
-    {
-        if (plan.Lookup[d] is not { } lookup) return plan.Admitted[d];
-        return lookup.TryGetValue(residualHash[plan.ShipClass[d]], out var list) ? list : Array.Empty<int>();
-    }
 
-    // Several ships share a class: the earlier ones may not exceed what is left, the last must match it exactly.
-    private bool Fits(int d, int k, int p, int c)
-    {
-        var start = plan.SparseStart[k];
-        var js = plan.SparseObs[k];
-        var ns = plan.SparseCount[k];
-        var left = residual[c];
-        var exact = plan.IsLastOfClass[d];
-        var sum = 0;
-        for (var s = start[p]; s < start[p + 1]; s++)
-        {
-            var n = ns[s];
-            var need = left[js[s]];
-            if (n > need || (exact && n != need)) return false;
-            sum += n;
-        }
-        return !exact || sum == residualSum[c];
-    }
 
-    private void Apply(int k, int p, int c, int sign)
-    {
-        var start = plan.SparseStart[k];
-        var js = plan.SparseObs[k];
-        var ns = plan.SparseCount[k];
-        var left = residual[c];
-        for (var s = start[p]; s < start[p + 1]; s++)
-        {
-            left[js[s]] += sign * ns[s];
-            residualSum[c] += sign * ns[s];
-        }
-        residualHash[c] += (ulong)(long)sign * plan.Hash[k][p];
-    }
 
     /// <summary>Adds another walker's sums into this one.</summary>
     public void Merge(ExactWalker other)

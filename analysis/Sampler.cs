@@ -10,9 +10,7 @@ internal sealed class Sampler
     private readonly int ships;
     private readonly int tiles;
     private readonly Bits192[] blocked;
-    private readonly int[][] residual;
-    private readonly ulong[] residualHash = new ulong[6];
-    private readonly int[] residualSum = new int[6];
+    private readonly Residual residual;
     private readonly double[] chance = new double[4];
     private readonly int[] pickList;
     private readonly double[] pickWeight;
@@ -31,8 +29,7 @@ internal sealed class Sampler
         tiles = plan.Rules.Tiles;
         rng = new SplitMix(seed);
         blocked = new Bits192[plan.Rules.Kinds.Length];
-        residual = new int[6][];
-        for (var c = 2; c <= 5; c++) residual[c] = new int[plan.Observations];
+        residual = new Residual(plan);
         var most = plan.Rules.Kinds.Max(k => k.Candidates.Length);
         pickList = new int[most];
         pickWeight = new double[most];
@@ -107,9 +104,7 @@ internal sealed class Sampler
         LastWeight = 0;
         Samples++;
         Array.Clear(blocked);
-        for (var c = 2; c <= 5; c++) Array.Copy(plan.Required[c], residual[c], plan.Observations);
-        Array.Copy(plan.RequiredHash, residualHash, 6);
-        Array.Copy(plan.RequiredSum, residualSum, 6);
+        residual.Reset();
         var occupied = UInt128.Zero;
         double weight = 1, countWeight = 1;
         for (var d = 0; d < ships; d++)
@@ -117,7 +112,7 @@ internal sealed class Sampler
             var k = plan.Rules.ShipKinds[d];
             var kind = plan.Rules.Kinds[k];
             plan.GroupChances(d, blocked[k], chance);
-            var list = Candidates(d);
+            var list = residual.Candidates(d);
             var n = 0;
             double total = 0;
             var multi = !plan.IsOnlyOfClass[d];
@@ -126,7 +121,7 @@ internal sealed class Sampler
             {
                 var cand = kind.Candidates[p];
                 if ((cand.Block & occupied) != UInt128.Zero) continue;
-                if (multi && !Fits(d, k, p, c)) continue;
+                if (multi && !residual.Fits(d, k, p, c)) continue;
                 var w = chance[cand.Group];
                 if (w == 0) continue;
                 pickList[n] = p;
@@ -157,7 +152,7 @@ internal sealed class Sampler
             weight *= total;
             countWeight *= total / pickWeight[pick];
             chosen[d] = chosenPlace;
-            if (multi) Apply(k, chosenPlace, c);
+            if (multi) residual.Apply(k, chosenPlace, c, -1);
             occupied |= kind.Candidates[chosenPlace].Cells;
             var cover = plan.Cover[k][chosenPlace];
             for (var q = 0; q < blocked.Length; q++) blocked[q].Or(cover[q]);
@@ -206,41 +201,6 @@ internal sealed class Sampler
         }
     }
 
-    private int[] Candidates(int d)
-    {
-        if (plan.Lookup[d] is not { } lookup) return plan.Admitted[d];
-        return lookup.TryGetValue(residualHash[plan.ShipClass[d]], out var list) ? list : Array.Empty<int>();
-    }
 
-    private bool Fits(int d, int k, int p, int c)
-    {
-        var start = plan.SparseStart[k];
-        var js = plan.SparseObs[k];
-        var ns = plan.SparseCount[k];
-        var left = residual[c];
-        var exact = plan.IsLastOfClass[d];
-        var sum = 0;
-        for (var s = start[p]; s < start[p + 1]; s++)
-        {
-            var n = ns[s];
-            var need = left[js[s]];
-            if (n > need || (exact && n != need)) return false;
-            sum += n;
-        }
-        return !exact || sum == residualSum[c];
-    }
 
-    private void Apply(int k, int p, int c)
-    {
-        var start = plan.SparseStart[k];
-        var js = plan.SparseObs[k];
-        var ns = plan.SparseCount[k];
-        var left = residual[c];
-        for (var s = start[p]; s < start[p + 1]; s++)
-        {
-            left[js[s]] -= ns[s];
-            residualSum[c] -= ns[s];
-        }
-        residualHash[c] -= plan.Hash[k][p];
-    }
 }
