@@ -57,24 +57,16 @@ public sealed class Script
     /// <summary>Reads and parses a script file, with the extra commands given; a missing file or a bad line throws a ScriptException.</summary>
     public static Script Load(string path, AutomationExtensions? extensions = null)
     {
-        byte[]? bytes;
-        try
+        var file = BoundedFile.Read(path, SizeLimit);
+        var bytes = file.Outcome switch
         {
-            switch (BoundedFile.KindOf(path))
-            {
-                case PathKind.Missing: throw new FileNotFoundException();
-                case PathKind.Folder: throw new ScriptException($"script file {path} is a folder");
-                case PathKind.Special: throw new ScriptException($"script file {path} is not a regular file");
-            }
-            bytes = BoundedFile.ReadAll(path, SizeLimit);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ScriptException(e is FileNotFoundException or DirectoryNotFoundException
-                ? $"script file not found: {path}"
-                : $"cannot read script file {path}: {e.Message}");
-        }
-        if (bytes is null) throw new ScriptException($"script file {path} is larger than {BoundedFile.Describe(SizeLimit)}");
+            ReadOutcome.Read => file.Bytes!,
+            ReadOutcome.Missing => throw new ScriptException($"script file not found: {path}"),
+            ReadOutcome.Folder => throw new ScriptException($"script file {path} is a folder"),
+            ReadOutcome.Special => throw new ScriptException($"script file {path} is not a regular file"),
+            ReadOutcome.TooLarge => throw new ScriptException($"script file {path} is larger than {BoundedFile.Describe(SizeLimit)}"),
+            _ => throw new ScriptException($"cannot read script file {path}: {file.Error!.Message}"),
+        };
         return Parse(path, Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), extensions);
     }
 

@@ -15,9 +15,53 @@ public enum PathKind
     Special,
 }
 
+/// <summary>How reading a file a user names went.</summary>
+public enum ReadOutcome
+{
+    Read,
+    Missing,
+    Folder,
+
+    /// <summary>A FIFO, a device or a socket: left unopened.</summary>
+    Special,
+
+    /// <summary>More bytes than the limit.</summary>
+    TooLarge,
+
+    /// <summary>The file could not be opened or read; <see cref="BoundedRead.Error"/> says why.</summary>
+    Failed,
+}
+
+/// <summary>The outcome of <see cref="BoundedFile.Read"/>: the bytes when read, the error when it failed.</summary>
+public readonly record struct BoundedRead(ReadOutcome Outcome, byte[]? Bytes = null, Exception? Error = null);
+
 /// <summary>Reads whole regular files of bounded size.</summary>
 public static class BoundedFile
 {
+    /// <summary>Reads a regular file of at most <paramref name="limit"/> bytes; anything else is an outcome, never an exception.</summary>
+    public static BoundedRead Read(string path, int limit)
+    {
+        try
+        {
+            switch (KindOf(path))
+            {
+                case PathKind.Missing: return new(ReadOutcome.Missing);
+                case PathKind.Folder: return new(ReadOutcome.Folder);
+                case PathKind.Special: return new(ReadOutcome.Special);
+            }
+            return ReadAll(path, limit) is { } bytes ? new(ReadOutcome.Read, bytes) : new(ReadOutcome.TooLarge);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Gone between the look and the open.
+            return new(ReadOutcome.Missing);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(ReadOutcome.Failed, Error: e);
+        }
+    }
+
     /// <summary>What the path names, following links; never opens it.</summary>
     public static PathKind KindOf(string path)
     {
@@ -33,11 +77,8 @@ public static class BoundedFile
         return File.Exists(path) ? PathKind.RegularFile : PathKind.Missing;
     }
 
-    /// <summary>
-    /// The bytes of a regular file, or null when it holds more than <paramref name="limit"/> bytes.
-    /// The caller checks <see cref="KindOf"/> first; IO errors come through as IOException or UnauthorizedAccessException.
-    /// </summary>
-    public static byte[]? ReadAll(string path, int limit)
+    // The bytes of a regular file, or null when it holds more than the limit; IO errors come through as exceptions.
+    private static byte[]? ReadAll(string path, int limit)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
         // One byte past the limit tells a full file from an oversized one without trusting the length it claims.

@@ -93,37 +93,25 @@ public sealed partial class JsonSettingsStore : ISettingsStore
     /// <summary>The file's entries; null when there is no file, or it was set aside or could not be used (warned).</summary>
     private Entries? ReadDisk()
     {
-        byte[]? bytes;
-        try
+        var file = BoundedFile.Read(Path, SizeLimit);
+        switch (file.Outcome)
         {
-            switch (BoundedFile.KindOf(Path))
-            {
-                case PathKind.Missing:
-                    return null;
-                case PathKind.Folder:
-                    KeepInMemory("is a folder");
-                    return null;
-                case PathKind.Special:
-                    KeepInMemory("is not a regular file");
-                    return null;
-            }
-            bytes = BoundedFile.ReadAll(Path, SizeLimit);
+            case ReadOutcome.Missing:
+                return null;
+            case ReadOutcome.Folder:
+                KeepInMemory("is a folder");
+                return null;
+            case ReadOutcome.Special:
+                KeepInMemory("is not a regular file");
+                return null;
+            case ReadOutcome.Failed:
+                SetAside($"cannot be read ({Reason(file.Error!)})");
+                return null;
+            case ReadOutcome.TooLarge:
+                SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
+                return null;
         }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"cannot be read ({Reason(e)})");
-            return null;
-        }
-        if (bytes is null)
-        {
-            SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
-            return null;
-        }
-        var (read, problem) = Parse(bytes);
+        var (read, problem) = Parse(file.Bytes!);
         if (problem is not null) SetAside(problem);
         return read;
     }

@@ -36,31 +36,23 @@ public sealed class WindowStore
     /// <summary>The remembered geometry, or null when there is none; a corrupt file is kept aside as window.json.bad.</summary>
     public WindowGeometry? Load()
     {
-        byte[]? bytes;
-        try
+        var file = BoundedFile.Read(Path, LargestFile);
+        switch (file.Outcome)
         {
-            switch (BoundedFile.KindOf(Path))
-            {
-                case PathKind.Missing:
-                    return null;
-                case PathKind.Folder:
-                    return Unusable("is a folder", moveAside: false);
-                case PathKind.Special:
-                    leftAlone = true;
-                    warnings.WriteLine($"salvo: window file {Path} is not a regular file; left it alone, the window opens at its default size");
-                    return null;
-            }
-            bytes = BoundedFile.ReadAll(Path, LargestFile);
+            case ReadOutcome.Missing:
+                return null;
+            case ReadOutcome.Folder:
+                return Unusable("is a folder", moveAside: false);
+            case ReadOutcome.Special:
+                leftAlone = true;
+                warnings.WriteLine($"salvo: window file {Path} is not a regular file; left it alone, the window opens at its default size");
+                return null;
+            case ReadOutcome.Failed:
+                return Unusable($"cannot be read ({Reason(file.Error!)})", moveAside: false);
+            case ReadOutcome.TooLarge:
+                return Unusable($"is larger than {BoundedFile.Describe(LargestFile)}", moveAside: true);
         }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Unusable($"cannot be read ({Reason(e)})", moveAside: false);
-        }
-        if (bytes is null) return Unusable($"is larger than {BoundedFile.Describe(LargestFile)}", moveAside: true);
+        var bytes = file.Bytes!;
         try
         {
             using var document = JsonDocument.Parse(bytes);

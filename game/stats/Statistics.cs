@@ -98,36 +98,25 @@ public sealed class StatsStore
 
     private void Load()
     {
-        byte[]? bytes;
-        try
+        var file = BoundedFile.Read(Path, SizeLimit);
+        switch (file.Outcome)
         {
-            switch (BoundedFile.KindOf(Path))
-            {
-                case PathKind.Missing:
-                    return;
-                case PathKind.Folder:
-                    KeepInMemory("is a folder");
-                    return;
-                case PathKind.Special:
-                    KeepInMemory("is not a regular file");
-                    return;
-            }
-            bytes = BoundedFile.ReadAll(Path, SizeLimit);
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.Folder:
+                KeepInMemory("is a folder");
+                return;
+            case ReadOutcome.Special:
+                KeepInMemory("is not a regular file");
+                return;
+            case ReadOutcome.Failed:
+                SetAside($"cannot be read ({Reason(file.Error!)})");
+                return;
+            case ReadOutcome.TooLarge:
+                SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
+                return;
         }
-        catch (FileNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"cannot be read ({Reason(e)})");
-            return;
-        }
-        if (bytes is null)
-        {
-            SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
-            return;
-        }
+        var bytes = file.Bytes!;
 
         try
         {
