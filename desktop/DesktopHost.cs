@@ -206,6 +206,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         disposed = true;
         audio.Dispose();
         if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
+        uiRenderer.Dispose();
         sheet.Dispose();
         window.Dispose();
         open = 0;
@@ -238,13 +239,14 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     private void DrawFrame(ScreenSize screen)
     {
         var camera = World.MainCamera;
-        Raylib.ClearBackground(camera is null ? Raylib_cs.Color.Black : camera.Background.Premultiplied());
+        Raylib.ClearBackground(uiRenderer.LowerVeil(World, camera?.Background ?? new Salvo.Engine.Color(0, 0, 0)));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Effects that celebrate over a panel sit between the scene's UI and the layers above it.
         worldRenderer.Draw(World, screen, overPanels: false);
         uiRenderer.Draw(World, int.MinValue, 0);
         worldRenderer.Draw(World, screen, overPanels: true);
         uiRenderer.Draw(World, 1, int.MaxValue);
+        uiRenderer.LiftVeil();
         Raylib.EndBlendMode();
     }
 

@@ -5,7 +5,7 @@ using Salvo.Engine;
 
 namespace Salvo.Desktop;
 
-internal sealed unsafe class UiRenderer
+internal sealed unsafe class UiRenderer : IDisposable
 {
     private const float Invisible = 1f / 512;
     private const int Tick = 0x2713;
@@ -15,12 +15,83 @@ internal sealed unsafe class UiRenderer
     private readonly Sheet sheet;
     private readonly TextCache texts;
     private float scale;
+    private Veil? veil;
+    private bool veilUnavailable;
+    private SceneObject? veilObject;
+    private Salvo.Engine.Color veilColor;
 
     public UiRenderer(Sheet sheet, TextCache texts)
     {
         this.sheet = sheet;
         this.texts = texts;
     }
+
+    /// <summary>
+    /// Finds the last full-screen flat colour the UI will draw and mixes it into everything drawn before it;
+    /// returns the clear colour to match. The veil lifts when the UI walk reaches it.
+    /// </summary>
+    public Raylib_cs.Color LowerVeil(World world, Salvo.Engine.Color background)
+    {
+        world.Ui.Layout();
+        veilObject = null;
+        var roots = world.Ui.RootsInDrawOrder();
+        for (var i = 0; i < roots.Count; i++) FindVeil(roots[i], 1f, null, world.Screen);
+        if (veilObject is null) return background.Premultiplied();
+        if (veil is null && !veilUnavailable)
+        {
+            try { veil = new Veil(); }
+            catch (DesktopHostException) { veilUnavailable = true; }
+        }
+        if (veil is null)
+        {
+            // Without the shader the veil is drawn as the plain quad it is.
+            veilObject = null;
+            return background.Premultiplied();
+        }
+        veil.Lower(veilColor);
+        return Veil.Cleared(background, veilColor);
+    }
+
+    /// <summary>Ends the frame's veil if the UI walk did not reach it.</summary>
+    public void LiftVeil()
+    {
+        veil?.Lift();
+        veilObject = null;
+    }
+
+    public void Dispose() => veil?.Dispose();
+
+    // Walks the tree as Visit does, so the veil found is one Visit will reach.
+    private void FindVeil(SceneObject obj, float opacity, UiRect? rect, ScreenSize screen)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        UiImage? image = null;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Panel panel: opacity *= panel.Opacity; break;
+                case UiRect own: rect = own; break;
+                case UiImage found: image ??= found; break;
+            }
+        }
+        if (opacity < Invisible) return;
+        if (image is { Sprite: null } && rect is not null && Covers(rect.ScreenRect, screen))
+        {
+            var color = image.Color.WithOpacity(opacity);
+            if (color.A > 0 && color.A < 255)
+            {
+                veilObject = obj;
+                veilColor = color;
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) FindVeil(children[i], opacity, rect, screen);
+    }
+
+    private static bool Covers(PixelRect area, ScreenSize screen) =>
+        area.X <= 0 && area.Y <= 0 && area.X + area.Width >= screen.Width && area.Y + area.Height >= screen.Height;
 
     /// <summary>Draws the UI roots whose layer lies in the range, bottom first.</summary>
     public void Draw(World world, int fromLayer, int toLayer)
@@ -58,6 +129,12 @@ internal sealed unsafe class UiRenderer
         if (rect is not null)
         {
             var area = rect.ScreenRect;
+            if (ReferenceEquals(obj, veilObject))
+            {
+                // Everything under it has been drawn mixed with it.
+                LiftVeil();
+                image = null;
+            }
             if (image is not null) DrawImage(image, area, opacity, rect.PixelScale);
             if (toggle is not null) DrawToggle(toggle, area, opacity);
             if (label is not null) DrawLabel(label, area, opacity, rect.PixelScale);

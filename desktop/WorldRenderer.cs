@@ -10,9 +10,15 @@ internal sealed class WorldRenderer
     // One delegate for the life of the process: a comparer object or method group would allocate per sort.
     private static readonly Comparison<DrawItem> DrawOrder = CompareDrawItems;
 
+    // Copies of a burst born together on one spot past this many add particles to a blob that is already
+    // solid, and each costs as much to draw as the first (a won Hard 10 board makes 23).
+    private const int MostStacked = 4;
+
     private readonly Sheet sheet;
+    private readonly (ParticleBurst First, int Copies)[] stacks = new (ParticleBurst, int)[16];
     private DrawItem[] items = new DrawItem[256];
     private int count;
+    private int stackCount;
 
     public WorldRenderer(Sheet sheet) => this.sheet = sheet;
 
@@ -22,6 +28,7 @@ internal sealed class WorldRenderer
         var camera = world.MainCamera;
         if (camera is null || camera.OrthographicSize <= 0) return;
         count = 0;
+        stackCount = 0;
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i], overPanels);
         items.AsSpan(0, count).Sort(DrawOrder);
@@ -37,6 +44,7 @@ internal sealed class WorldRenderer
         }
         // Let go of the components so a destroyed scene is not kept alive by the buffer.
         Array.Clear(items, 0, count);
+        Array.Clear(stacks, 0, stackCount);
     }
 
     private void Collect(SceneObject obj, bool overPanels)
@@ -50,7 +58,7 @@ internal sealed class WorldRenderer
                 case SpriteView { Sprite: not null } sprite when !overPanels:
                     Add(sprite, sprite.Order, obj);
                     break;
-                case ParticleBurst burst when burst.OverPanels == overPanels:
+                case ParticleBurst burst when burst.OverPanels == overPanels && !StackIsFull(burst):
                     // A burst has no order of its own: it takes its object's sprite order, or draws over all sprites.
                     Add(burst, obj.GetComponent<SpriteView>()?.Order ?? int.MaxValue, obj);
                     break;
@@ -59,6 +67,24 @@ internal sealed class WorldRenderer
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i], overPanels);
     }
+
+    private bool StackIsFull(ParticleBurst burst)
+    {
+        for (var i = 0; i < stackCount; i++)
+        {
+            var (first, copies) = stacks[i];
+            if (!SameBurst(first, burst)) continue;
+            if (copies >= MostStacked) return true;
+            stacks[i].Copies++;
+            return false;
+        }
+        if (stackCount < stacks.Length) stacks[stackCount++] = (burst, 1);
+        return false;
+    }
+
+    private static bool SameBurst(ParticleBurst a, ParticleBurst b) =>
+        a.BornAt == b.BornAt && a.Object.Position == b.Object.Position && a.Sprite == b.Sprite && a.Count == b.Count
+        && a.Speed == b.Speed && a.Lifetime == b.Lifetime && a.StartSize == b.StartSize && a.Repeat == b.Repeat;
 
     private void Add(Component source, int order, SceneObject obj)
     {

@@ -68,11 +68,46 @@ internal static class GameRun
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         DrawCounts.QuadLog = null;
         DrawCounts.TextLog = null;
-        if (busiestQuads < 1000) throw new InvalidOperationException($"the match was not won: at most {busiestQuads} quads a frame");
+        if (world.FindController<CreateFields>() is not { matchOver: true, winPanel.Opacity: > 0 })
+            throw new InvalidOperationException("the match was not won: no win panel shows");
 
         FrameLog.Write(logPath, perFrame, quads, texts);
+        File.WriteAllLines(timesPath + ".pixels", PixelsBySprite(library, quads, perFrame));
         File.WriteAllLines(timesPath, [$"{allocated} {busiestQuads} {busiestTexts} {busiestGlyphs}", .. times.Select(t => t.ToString("R", CultureInfo.InvariantCulture))]);
         return 0;
+    }
+
+    // Where the fill goes: the screen pixels each sprite covers, summed over the frame that covers the most.
+    private static IEnumerable<string> PixelsBySprite(ContentLibrary library, List<DrawnQuad> quads, (int Quads, int Texts)[] perFrame)
+    {
+        var names = library.Sprites.Values.GroupBy(s => (s.X, s.Y, s.Width, s.Height)).ToDictionary(g => g.Key, g => g.First().Name);
+        static double Covered(DrawnQuad q)
+        {
+            var x = q.Target.X - q.Origin.X;
+            var y = q.Target.Y - q.Origin.Y;
+            var w = Math.Max(0, Math.Min(1920, x + Math.Abs(q.Target.Width)) - Math.Max(0, x));
+            var h = Math.Max(0, Math.Min(1080, y + Math.Abs(q.Target.Height)) - Math.Max(0, y));
+            return w * h;
+        }
+        var busiest = new Dictionary<string, (double Pixels, int Quads)>();
+        double most = -1;
+        var start = 0;
+        foreach (var (count, _) in perFrame)
+        {
+            var frame = new Dictionary<string, (double Pixels, int Quads)>();
+            for (var i = start; i < start + count; i++)
+            {
+                var q = quads[i];
+                var key = ((int)q.Source.X, (int)q.Source.Y, (int)Math.Abs(q.Source.Width), (int)Math.Abs(q.Source.Height));
+                var name = names.TryGetValue(key, out var found) ? found : q.Source.Width <= 2 ? "flat colour" : "slice of a panel";
+                var (p, n) = frame.GetValueOrDefault(name);
+                frame[name] = (p + Covered(q), n + 1);
+            }
+            start += count;
+            var total = frame.Values.Sum(v => v.Pixels);
+            if (total > most) (most, busiest) = (total, frame);
+        }
+        return busiest.OrderByDescending(e => e.Value.Pixels).Select(e => $"{e.Value.Pixels:F0} {e.Value.Quads} {e.Key}");
     }
 }
 

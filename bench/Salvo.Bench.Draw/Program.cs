@@ -59,6 +59,13 @@ try
     Console.WriteLine($"{"bare, same drawing",-22}{Stats.Percentile(bare, 50),11:F2}{Stats.Percentile(bare, 95),9:F2}{bare.Max(),9:F2}");
     Console.WriteLine($"{"bare, clear only",-22}{Stats.Percentile(empty, 50),11:F2}{Stats.Percentile(empty, 95),9:F2}{empty.Max(),9:F2}");
     Console.WriteLine();
+    Console.WriteLine("screen pixels covered in the frame that covers the most (a 1920x1080 screen is 2.07 Mpx):");
+    foreach (var line in File.ReadAllLines(Path.Combine(work, "game0.txt.pixels")).Take(12))
+    {
+        var parts = line.Split(' ', 3);
+        Console.WriteLine($"  {double.Parse(parts[0], CultureInfo.InvariantCulture) / 1e6,6:F2} Mpx  {parts[1],5} quads  {parts[2]}");
+    }
+    Console.WriteLine();
     var p95 = Stats.Percentile(game, 95);
     var ratio = p95 / Stats.Percentile(bare, 95);
     Console.WriteLine("| figure | now | target |");
