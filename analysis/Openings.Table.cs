@@ -1,4 +1,5 @@
-// Written by tools/OpeningGen from the exact walk of every board; do not edit by hand.
+// Written by tools/OpeningGen from the exact walk of every board; do not edit by hand. When the rules or the walk
+// change, the test that walks the boards again fails: run `dotnet run --project tools/OpeningGen` then.
 namespace Salvo.Analysis;
 
 internal static partial class Openings

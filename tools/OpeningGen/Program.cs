@@ -11,7 +11,8 @@ var results = Enumerable.Range(0, names.Length).Select(Openings.Walk).ToArray();
 
 var text = new StringBuilder();
 text.Append("""
-    // Written by tools/OpeningGen from the exact walk of every board; do not edit by hand.
+    // Written by tools/OpeningGen from the exact walk of every board; do not edit by hand. When the rules or the walk
+    // change, the test that walks the boards again fails: run `dotnet run --project tools/OpeningGen` then.
     namespace Salvo.Analysis;
 
     internal static partial class Openings
