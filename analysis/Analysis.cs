@@ -147,9 +147,6 @@ public sealed class Analyst
     private int nextItem;
     private readonly int items;
 
-    // Before the first shot a small board's analysis is always the same: worked out once per run.
-    private static readonly AnalysisResult?[] Openings = new AnalysisResult?[3];
-
     private readonly double exactLimit;
     private readonly ulong seed;
     private Sampler[]? helpers;
@@ -159,13 +156,23 @@ public sealed class Analyst
     {
         this.exactLimit = exactLimit;
         this.seed = seed;
+        Rules = position.Rules;
+        // Before the first shot a small board's analysis is the same every match: it is read, not walked, so even a
+        // run's first match has it at once. Finished, the analyst never reaches for a plan.
+        if (Openings.For(position) is { } opening)
+        {
+            Result = opening;
+            Finished = true;
+            plan = null!;
+            return;
+        }
         plan = new Plan(position);
         items = ExactWalker.ItemCount(plan);
         if (position.Rules.Level == 3) sampler = new Sampler(plan, seed);
         else walker = new ExactWalker(plan);
     }
 
-    public Rules Rules => plan.Rules;
+    public Rules Rules { get; }
 
     /// <summary>The exact count is running or done.</summary>
     public bool CountingExactly => walker is not null;
@@ -191,24 +198,18 @@ public sealed class Analyst
             if (ShouldCountExactly(sampler)) walker = new ExactWalker(plan);
             return;
         }
-        var opening = plan.Observations == 0 && plan.Rules.Level != 3;
-        if (opening && Openings[plan.Rules.Level] is { } known)
-        {
-            Result = known;
-            Finished = true;
-            return;
-        }
         var end = plan.Rules.Level == 3 ? Math.Min(items, nextItem + exactItems) : items;
         for (; nextItem < end; nextItem++) walker.RunItem(nextItem);
         if (nextItem < items) return;
         Result = AnalysisResult.FromExact(plan, walker);
         Finished = true;
-        if (opening) Openings[plan.Rules.Level] = Result;
     }
 
     /// <summary>Works on all cores until finished or cancelled, handing each new snapshot to <paramref name="publish"/>.</summary>
     public void Run(CancellationToken cancel, Action<AnalysisResult>? publish = null, int batch = 1000)
     {
+        // A served opening is finished from the start; its one snapshot is still handed over.
+        if (Finished && Result is { } served && !cancel.IsCancellationRequested) publish?.Invoke(served);
         while (!Finished && !cancel.IsCancellationRequested)
         {
             if (walker is null)
@@ -258,9 +259,7 @@ public sealed class Analyst
 
     private void RunExactInParallel(CancellationToken cancel)
     {
-        // A small board after a shot counts faster than threads start; only its first count is worth the cores.
-        var freshOpening = plan.Rules.Level != 3 && plan.Observations == 0 && Openings[plan.Rules.Level] is null;
-        if (plan.Rules.Level != 3 && !freshOpening)
+        if (Rules.Level != 3)
         {
             Advance();
             return;
@@ -288,9 +287,5 @@ public sealed class Analyst
         nextItem = items;
         Result = AnalysisResult.FromExact(plan, merged);
         Finished = true;
-        if (freshOpening) Openings[plan.Rules.Level] = Result;
     }
-
-    /// <summary>Drops the openings worked out so far, so a bench can time a fresh count.</summary>
-    internal static void ForgetOpenings() => Array.Clear(Openings);
 }

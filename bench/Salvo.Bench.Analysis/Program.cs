@@ -8,6 +8,12 @@ using Salvo.Game;
 
 var quick = args.Contains("--quick");
 var framesOnly = args.Contains("--frames-only");
+var openingsOnly = args.Contains("--openings-only");
+if (args is ["--cold-opening", var coldLevel, var coldWay])
+{
+    Console.Write(OpeningTimes.ColdOnce(int.Parse(coldLevel), coldWay));
+    return 0;
+}
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
@@ -16,6 +22,7 @@ int[] points = [0, 5, 7, 10, 15];
 
 Console.WriteLine($"cores: {Environment.ProcessorCount}");
 if (framesOnly) goto frames;
+if (openingsOnly) goto openings;
 Console.WriteLine("Small boards, exact analysis (ms over random matches: median / p90 / max) beside every board enumerated and filtered:");
 for (var level = 0; level < 3; level++)
 {
@@ -33,7 +40,7 @@ for (var level = 0; level < 3; level++)
             var plan = new Plan(position);
             plans.Add(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
-            // Counted afresh every time: the game serves the opening from memory after its first match.
+            // Counted afresh every time: the game serves the opening from its table.
             var walker = new ExactWalker(new Plan(position));
             for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
             var counted = AnalysisResult.FromExact(plan, walker);
@@ -53,21 +60,22 @@ for (var level = 0; level < 3; level++)
     }
 }
 
-// A window counts on all cores; the opening is its longest small-board count.
-Console.WriteLine("Small boards before the first shot, counted afresh on all cores as a window does (ms: median / p90 / max):");
+openings:
+// The opening is the same every match of a level: what a run's first match waits for (a process of its own) and the next.
+Console.WriteLine("Small boards before the first shot, from the empty position to its exact analysis (ms: median / p90 / max), cold in a fresh process and warm, beside the walk over every board:");
 for (var level = 0; level < 3; level++)
 {
-    var opening = new List<double>();
-    for (var m = 0; m < 50; m++)
+    var runs = quick ? 5 : 20;
+    var warmRuns = quick ? 50 : 200;
+    foreach (var (way, oneCore, label) in new[] { ("one", true, "served, one core "), ("all", false, "served, all cores"), ("walked", true, "walked, one core ") })
     {
-        Analyst.ForgetOpenings();
-        var analyst = new Analyst(Matches.Random(Rules.For(level), 0, seed: (ulong)(m + 1)), 1);
-        var clock = Stopwatch.StartNew();
-        analyst.Run(CancellationToken.None);
-        opening.Add(clock.Elapsed.TotalMilliseconds);
+        var (cold, rulesBuilt) = OpeningTimes.Cold(level, way, oneCore, runs);
+        OpeningTimes.TimeOnce(level, way);
+        var warm = Enumerable.Range(0, warmRuns).Select(_ => OpeningTimes.TimeOnce(level, way)).ToList();
+        Console.WriteLine($"  {names[level],-7} {label}: cold {Stats.Of(cold)}, warm {Stats.Of(warm)}   (the rules' first build before it: {Stats.Of(rulesBuilt)})");
     }
-    Console.WriteLine($"  {names[level],-7}  0 shots: {Stats.Of(opening)}");
 }
+if (openingsOnly) return 0;
 
 Console.WriteLine("Hard 10, weighted sampling for 100 ms on all cores beside whole boards drawn and filtered for 100 ms on one:");
 var large = Rules.For(3);
