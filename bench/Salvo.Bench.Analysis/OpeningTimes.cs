@@ -61,4 +61,34 @@ internal static class OpeningTimes
         }
         return (times, rules);
     }
+
+    /// <summary>A fresh process's first count after a shot, as a window does it straight after the served opening.</summary>
+    public static string FirstShotOnce(int level)
+    {
+        var rules = Rules.For(level);
+        new Analyst(new Position(rules), 1).Run(CancellationToken.None);
+        var position = Matches.Random(rules, 1, seed: (ulong)Environment.ProcessId);
+        var clock = Stopwatch.StartNew();
+        var analyst = new Analyst(position, 1);
+        analyst.Run(CancellationToken.None);
+        var ms = clock.Elapsed.TotalMilliseconds;
+        if (analyst.Result is not { Exact: true }) throw new InvalidOperationException("the first shot is not counted exactly");
+        return ms.ToString("R", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The first count after a shot, each run a process of its own.</summary>
+    public static List<double> FirstShot(int level, int runs)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath!, $"--cold-first-shot {level}") { RedirectStandardOutput = true };
+            using var child = Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            if (child.ExitCode != 0) throw new InvalidOperationException($"the cold run failed: {output}");
+            times.Add(double.Parse(output, CultureInfo.InvariantCulture));
+        }
+        return times;
+    }
 }

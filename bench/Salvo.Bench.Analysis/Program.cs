@@ -14,6 +14,11 @@ if (args is ["--cold-opening", var coldLevel, var coldWay])
     Console.Write(OpeningTimes.ColdOnce(int.Parse(coldLevel), coldWay));
     return 0;
 }
+if (args is ["--cold-first-shot", var shotLevel])
+{
+    Console.Write(OpeningTimes.FirstShotOnce(int.Parse(shotLevel)));
+    return 0;
+}
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
@@ -74,6 +79,12 @@ for (var level = 0; level < 3; level++)
         var warm = Enumerable.Range(0, warmRuns).Select(_ => OpeningTimes.TimeOnce(level, way)).ToList();
         Console.WriteLine($"  {names[level],-7} {label}: cold {Stats.Of(cold)}, warm {Stats.Of(warm)}   (the rules' first build before it: {Stats.Of(rulesBuilt)})");
     }
+}
+Console.WriteLine("Small boards, the first count after a shot in a fresh process, as a window does it after the served opening (ms: median / p90 / max):");
+for (var level = 0; level < 3; level++)
+{
+    var runs = quick ? 5 : 20;
+    Console.WriteLine($"  {names[level],-7} {Stats.Of(OpeningTimes.FirstShot(level, runs))}");
 }
 if (openingsOnly) return 0;
 
