@@ -51,8 +51,11 @@ internal sealed unsafe class DesktopPlatform : IPlatform
 
     private readonly SdlWindow window;
     private readonly Sheet sheet;
+    private readonly Canvas canvas;
+    private readonly KeptFrame kept;
     private readonly WorldRenderer worldRenderer;
     private readonly UiRenderer uiRenderer;
+    private ulong lastStillPrint;
     private readonly AudioDevice audio = new();
     private readonly double frameSeconds;
     private RenderTexture2D capture;
@@ -98,8 +101,10 @@ internal sealed unsafe class DesktopPlatform : IPlatform
             if (iconPath is not null) window.SetIcon(iconPath);
             if (placement is not null || followDisplayScale) World.Screen = window.PixelSize;
             frameSeconds = 1.0 / window.RefreshRate;
-            worldRenderer = new WorldRenderer(sheet);
-            uiRenderer = new UiRenderer(sheet, new TextCache(sheet.Font));
+            canvas = new Canvas(sheet);
+            kept = new KeptFrame(SdlWindow.BlitFramebufferFunction());
+            worldRenderer = new WorldRenderer(sheet, canvas);
+            uiRenderer = new UiRenderer(sheet, new TextCache(sheet.Font), canvas);
         }
         catch
         {
@@ -206,7 +211,8 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         disposed = true;
         audio.Dispose();
         if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
-        uiRenderer.Dispose();
+        kept.Dispose();
+        canvas.Dispose();
         sheet.Dispose();
         window.Dispose();
         open = 0;
@@ -216,7 +222,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     {
         var (pixelWidth, pixelHeight) = window.FramebufferSize;
         BeginTarget(pixelWidth, pixelHeight, World.Screen);
-        DrawFrame(World.Screen);
+        DrawFrame(World.Screen, pixelWidth, pixelHeight, keep: true);
         Rlgl.DrawRenderBatchActive();
         window.Swap();
         lastDrawn = World.Screen;
@@ -236,17 +242,57 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         Rlgl.LoadIdentity();
     }
 
-    private void DrawFrame(ScreenSize screen)
+    // The still part (the world under the UI, and the UI up to the scene's own panels) is fingerprinted first;
+    // drawn as it was last frame, it is copied from the kept image, kept once it has held still for two frames.
+    private void DrawFrame(ScreenSize screen, int pixelWidth, int pixelHeight, bool keep)
     {
         var camera = World.MainCamera;
-        Raylib.ClearBackground(uiRenderer.LowerVeil(World, camera?.Background ?? new Salvo.Engine.Color(0, 0, 0)));
+        var background = camera?.Background ?? new Salvo.Engine.Color(0, 0, 0);
+        var veil = uiRenderer.FindVeil(World);
+        var clear = veil is { } mixed ? Veil.Cleared(background, mixed) : background.Premultiplied();
+
+        canvas.Begin(CanvasMode.Fingerprint, screen, pixelWidth, pixelHeight, clear);
+        DrawStill(screen, veil);
+        var still = canvas.Fingerprint;
+        var veilAfterStill = canvas.VeilDown;
+        canvas.ForgetVeil();
+
+        if (keep && kept.Holds(still, pixelWidth, pixelHeight)) kept.CopyToScreen();
+        else if (keep && still == lastStillPrint && kept.BeginKeeping(pixelWidth, pixelHeight))
+        {
+            BeginTarget(pixelWidth, pixelHeight, screen);
+            DrawStillOnGpu(screen, clear, veil);
+            kept.EndKeeping(still);
+            BeginTarget(pixelWidth, pixelHeight, screen);
+            kept.CopyToScreen();
+        }
+        else DrawStillOnGpu(screen, clear, veil);
+        lastStillPrint = still;
+
+        // What moves: effects over the panels, and the layers above them, with the veil as the still part left it.
+        canvas.Begin(CanvasMode.CountAndDraw, screen, pixelWidth, pixelHeight, clear);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Effects that celebrate over a panel sit between the scene's UI and the layers above it.
-        worldRenderer.Draw(World, screen, overPanels: false);
-        uiRenderer.Draw(World, int.MinValue, 0);
+        if (veilAfterStill) canvas.LowerVeil(veil!.Value);
         worldRenderer.Draw(World, screen, overPanels: true);
         uiRenderer.Draw(World, 1, int.MaxValue);
-        uiRenderer.LiftVeil();
+        canvas.LiftVeil();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawStillOnGpu(ScreenSize screen, Raylib_cs.Color clear, Salvo.Engine.Color? veil)
+    {
+        canvas.Begin(CanvasMode.Draw, screen, 0, 0, clear);
+        Raylib.ClearBackground(clear);
+        DrawStill(screen, veil);
+        canvas.LiftVeil();
+    }
+
+    private void DrawStill(ScreenSize screen, Salvo.Engine.Color? veil)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (veil is { } color) canvas.LowerVeil(color);
+        worldRenderer.Draw(World, screen, overPanels: false);
+        uiRenderer.Draw(World, int.MinValue, 0);
         Raylib.EndBlendMode();
     }
 
@@ -268,7 +314,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableFramebuffer(capture.Id);
             BeginTarget(lastDrawn.Width, lastDrawn.Height, lastDrawn);
-            DrawFrame(lastDrawn);
+            DrawFrame(lastDrawn, lastDrawn.Width, lastDrawn.Height, keep: false);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableFramebuffer();
         }

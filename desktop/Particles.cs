@@ -7,7 +7,7 @@ namespace Salvo.Desktop;
 
 internal static class Particles
 {
-    public static void Draw(ParticleBurst burst, double now, in CameraView view, Sheet sheet)
+    public static void Draw(ParticleBurst burst, double now, in CameraView view, Sheet sheet, Canvas canvas)
     {
         if (burst.Count <= 0 || burst.Lifetime <= 0) return;
         var age = now - burst.BornAt;
@@ -23,12 +23,12 @@ internal static class Particles
         {
             var t = (float)(age - k * (double)burst.Repeat);
             if (t > burst.Lifetime) break;
-            DrawCycle(burst, sheet, view, origin, scale, Hash(seed, (uint)k), t);
+            DrawCycle(burst, sheet, canvas, view, origin, scale, Hash(seed, (uint)k), t);
             if (burst.Repeat <= 0) break;
         }
     }
 
-    private static void DrawCycle(ParticleBurst burst, Sheet sheet, in CameraView view, Vector3 origin, float scale, uint cycleSeed, float t)
+    private static void DrawCycle(ParticleBurst burst, Sheet sheet, Canvas canvas, in CameraView view, Vector3 origin, float scale, uint cycleSeed, float t)
     {
         var sprite = burst.Sprite;
         var source = sprite is null ? sheet.White : new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
@@ -52,8 +52,7 @@ internal static class Particles
             if (!view.Overlaps(centre, half.X, half.Y)) continue;
             var target = new Rectangle(centre.X, centre.Y, half.X * 2, half.Y * 2);
             var rotation = Unit(h, 3) * 360f;
-            DrawCounts.Quad(source, target, half, rotation);
-            Raylib.DrawTexturePro(sheet.Texture, source, target, half, rotation, Lerp(burst.StartColor, burst.EndColor, progress));
+            canvas.Quad(source, target, half, rotation, Lerp(burst.StartColor, burst.EndColor, progress));
         }
     }
 

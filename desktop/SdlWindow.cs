@@ -199,6 +199,12 @@ internal sealed unsafe class SdlWindow : IDisposable
 
     public void Swap() => SDL_GL_SwapWindow(window);
 
+    /// <summary>The context's glBlitFramebuffer, which raylib's binding does not expose with its arguments.</summary>
+    public static nint BlitFramebufferFunction()
+    {
+        fixed (byte* name = "glBlitFramebuffer\0"u8) return (nint)SDL_GL_GetProcAddress(name);
+    }
+
     public void Dispose()
     {
         if (disposed) return;

@@ -5,7 +5,7 @@ using Salvo.Engine;
 
 namespace Salvo.Desktop;
 
-internal sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe class UiRenderer
 {
     private const float Invisible = 1f / 512;
     private const int Tick = 0x2713;
@@ -14,52 +14,31 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly Sheet sheet;
     private readonly TextCache texts;
+    private readonly Canvas canvas;
     private float scale;
-    private Veil? veil;
-    private bool veilUnavailable;
     private SceneObject? veilObject;
     private Salvo.Engine.Color veilColor;
 
-    public UiRenderer(Sheet sheet, TextCache texts)
+    public UiRenderer(Sheet sheet, TextCache texts, Canvas canvas)
     {
         this.sheet = sheet;
         this.texts = texts;
+        this.canvas = canvas;
     }
 
     /// <summary>
-    /// Finds the last full-screen flat colour the UI will draw and mixes it into everything drawn before it;
-    /// returns the clear colour to match. The veil lifts when the UI walk reaches it.
+    /// Finds the last full-screen translucent flat colour the UI will draw, to be mixed into everything drawn before
+    /// it (the walk lifts it on reaching it); null when there is none or the GPU cannot mix it, and it is drawn plainly.
     /// </summary>
-    public Raylib_cs.Color LowerVeil(World world, Salvo.Engine.Color background)
+    public Salvo.Engine.Color? FindVeil(World world)
     {
         world.Ui.Layout();
         veilObject = null;
         var roots = world.Ui.RootsInDrawOrder();
         for (var i = 0; i < roots.Count; i++) FindVeil(roots[i], 1f, null, world.Screen);
-        if (veilObject is null) return background.Premultiplied();
-        if (veil is null && !veilUnavailable)
-        {
-            try { veil = new Veil(); }
-            catch (DesktopHostException) { veilUnavailable = true; }
-        }
-        if (veil is null)
-        {
-            // Without the shader the veil is drawn as the plain quad it is.
-            veilObject = null;
-            return background.Premultiplied();
-        }
-        veil.Lower(veilColor);
-        return Veil.Cleared(background, veilColor);
+        if (veilObject is not null && !canvas.CanVeil()) veilObject = null;
+        return veilObject is null ? null : veilColor;
     }
-
-    /// <summary>Ends the frame's veil if the UI walk did not reach it.</summary>
-    public void LiftVeil()
-    {
-        veil?.Lift();
-        veilObject = null;
-    }
-
-    public void Dispose() => veil?.Dispose();
 
     // Walks the tree as Visit does, so the veil found is one Visit will reach.
     private void FindVeil(SceneObject obj, float opacity, UiRect? rect, ScreenSize screen)
@@ -132,7 +111,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (ReferenceEquals(obj, veilObject))
             {
                 // Everything under it has been drawn mixed with it.
-                LiftVeil();
+                canvas.LiftVeil();
                 image = null;
             }
             if (image is not null) DrawImage(image, area, opacity, rect.PixelScale);
@@ -149,8 +128,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (color.A == 0) return;
         if (image.Sprite is not { } sprite)
         {
-            DrawCounts.Quad(sheet.White, ToRectangle(area), Vector2.Zero, 0);
-            Raylib.DrawRectangleRec(ToRectangle(area), color.Premultiplied());
+            canvas.Rectangle(ToRectangle(area), color.Premultiplied());
             return;
         }
         if (image.SliceBorder > 0 && 2 * image.SliceBorder < Math.Min(sprite.Width, sprite.Height))
@@ -175,14 +153,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         var inset = side * 0.12f;
         var face = new PixelRect(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset);
-        DrawCounts.Quad(sheet.White, ToRectangle(face), Vector2.Zero, 0);
-        Raylib.DrawRectangleRec(ToRectangle(face), BoxColor.WithOpacity(opacity).Premultiplied());
+        canvas.Rectangle(ToRectangle(face), BoxColor.WithOpacity(opacity).Premultiplied());
         if (!toggle.IsOn) return;
         var tickSize = face.Height * 0.9f;
         var glyphWidth = GlyphAdvance(Tick) * tickSize / sheet.Font.BaseSize;
         var at = new Vector2(face.X + (face.Width - glyphWidth) / 2, face.Y + (face.Height - tickSize) / 2);
-        DrawCounts.Text(at, tickSize, 1);
-        Raylib.DrawTextCodepoint(sheet.Font, Tick, at, tickSize, TickColor.WithOpacity(opacity).Premultiplied());
+        canvas.Glyph(Tick, at, tickSize, TickColor.WithOpacity(opacity).Premultiplied());
     }
 
     private void DrawLabel(Label label, PixelRect area, float opacity, float pixelScale)
@@ -203,16 +179,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         var y = area.Y + (area.Height - extent.Y) / 2;
         // Whole pixels keep the glyphs' edges as sharp as filtering allows.
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
-        DrawCounts.Text(at, size, entry.Source!.Length);
-        fixed (byte* text = entry.Bytes)
-            Raylib.DrawTextEx(sheet.Font, (sbyte*)text, at, size, 0, color.Premultiplied());
+        canvas.Text(entry.Bytes, entry.Source!.Length, at, size, color.Premultiplied());
     }
 
     private void DrawSprite(Sprite sprite, PixelRect target, Salvo.Engine.Color color)
     {
         var source = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
-        DrawCounts.Quad(source, ToRectangle(target), Vector2.Zero, 0);
-        Raylib.DrawTexturePro(sheet.Texture, source, ToRectangle(target), Vector2.Zero, 0, color.Premultiplied());
+        canvas.Quad(source, ToRectangle(target), Vector2.Zero, 0, color.Premultiplied());
     }
 
     // Nine quads: corners at their size, edges stretched along one axis, the middle along both.
@@ -230,8 +203,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 var (dx, dw) = Span(area.X, area.Width, edge, column);
                 var source = new Rectangle(sx, sy, sw, sh);
                 var target = new Rectangle(dx, dy, dw, dh);
-                DrawCounts.Quad(source, target, Vector2.Zero, 0);
-                Raylib.DrawTexturePro(sheet.Texture, source, target, Vector2.Zero, 0, tint);
+                canvas.Quad(source, target, Vector2.Zero, 0, tint);
             }
         }
     }

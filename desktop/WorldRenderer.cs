@@ -20,7 +20,13 @@ internal sealed class WorldRenderer
     private int count;
     private int stackCount;
 
-    public WorldRenderer(Sheet sheet) => this.sheet = sheet;
+    private readonly Canvas canvas;
+
+    public WorldRenderer(Sheet sheet, Canvas canvas)
+    {
+        this.sheet = sheet;
+        this.canvas = canvas;
+    }
 
     /// <summary>Draws the world's sprites and bursts, either those under the UI or those drawn over the scene's own panels.</summary>
     public void Draw(World world, ScreenSize screen, bool overPanels)
@@ -39,7 +45,7 @@ internal sealed class WorldRenderer
             switch (items[i].Source)
             {
                 case SpriteView sprite: DrawSprite(sprite, view); break;
-                case ParticleBurst burst: Particles.Draw(burst, world.Time, view, sheet); break;
+                case ParticleBurst burst: Particles.Draw(burst, world.Time, view, sheet, canvas); break;
             }
         }
         // Let go of the components so a destroyed scene is not kept alive by the buffer.
@@ -108,8 +114,7 @@ internal sealed class WorldRenderer
         var source = new Rectangle(sprite.X, sprite.Y, width < 0 ? -sprite.Width : sprite.Width, height < 0 ? -sprite.Height : sprite.Height);
         var target = new Rectangle(centre.X, centre.Y, halfW * 2, halfH * 2);
         var origin = new Vector2(halfW, halfH);
-        DrawCounts.Quad(source, target, origin, 0);
-        Raylib.DrawTexturePro(sheet.Texture, source, target, origin, 0, view.Tint.Premultiplied());
+        canvas.Quad(source, target, origin, 0, view.Tint.Premultiplied());
     }
 
     private readonly record struct DrawItem(int Order, float Z, int Sequence, Component Source);

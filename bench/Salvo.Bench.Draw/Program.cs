@@ -1,6 +1,7 @@
 // The desktop frame of a won Hard 10 match (fireworks and bubbles over the board) at 1920x1080, beside a
-// bare Raylib-cs program that draws exactly the quads and texts the game drew, frame by frame, from the
-// same sheet texture. Rounds alternate game and bare, each in a fresh process, so drifting load hits both alike.
+// bare Raylib-cs program that draws exactly the quads and texts the frame shows, frame by frame, from the
+// same sheet texture (the game copies the still board from a kept image; the bare program draws it all).
+// Rounds alternate game and bare, each in a fresh process, so drifting load hits both alike.
 // Usage (from the repository): xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Salvo.Bench.Draw [-- --rounds N]
 using System.Diagnostics;
 using System.Globalization;

@@ -1,8 +1,20 @@
-// The won board as the window draws it: the result panel's dim is mixed into what lies under it rather than
-// blended over it, and must look exactly as the blend would.
+// Frames as the window draws them. The result panel's dim is mixed into what lies under it rather than blended
+// over it, and must look exactly as the blend would; a still frame is copied from a kept image, and what the
+// window shows must be what a fresh drawing of the same frame gives.
+using System.Buffers.Binary;
 using System.Text.Json;
 
 namespace Salvo.App.Tests;
+
+/// <summary>A test that reads the window's pixels from the X server; skipped, with the fix, where xwd or xvfb-run is missing.</summary>
+public sealed class NeedsXwdFactAttribute : FactAttribute
+{
+    public NeedsXwdFactAttribute()
+    {
+        if (!AppHarness.OnPath("xvfb-run") || !AppHarness.OnPath("xwd") || !AppHarness.OnPath("xdotool"))
+            Skip = "xvfb-run, xwd or xdotool is not installed (sudo apt-get install xvfb x11-apps xdotool); the test reads the window's pixels";
+    }
+}
 
 public sealed class WinDrawingTests : IDisposable
 {
@@ -47,6 +59,59 @@ public sealed class WinDrawingTests : IDisposable
             }
         Assert.True(changed > 100_000, $"only {changed} channels changed under the dim");
         Assert.True(worst <= 3, $"a pixel under the dim is {worst} levels from the blend");
+    }
+
+    [NeedsXwdFact]
+    public void AStillBoardShownFromTheKeptImageIsTheFreshDrawingAndAChangeReachesIt()
+    {
+        // The board holds still long enough to be kept, then a declaration changes one tile; the window is read
+        // while the board holds still again, and compared with a fresh drawing of that frame.
+        var fresh = app.PathOf("fresh.png");
+        var shown = app.PathOf("shown.xwd");
+        var script = app.Write("still.txt", $"frames 30\npress-action CreateFields.BayrakDegistir\nframes 30\ntap {Hard10Fleet[0] / 10}{Hard10Fleet[0] % 10}\nframes 30\nscreenshot {fresh}\nwait 6\n");
+        var driver = app.Write("read-window.sh", $"""
+            set -u
+            dotnet {Path.Combine(AppHarness.AppFolder, "salvo.dll")} "$@" &
+            game=$!
+            for _ in $(seq 1 300); do [ -s {fresh} ] && break; sleep 0.1; done
+            sleep 1
+            wid=$(xdotool search --name '^Salvo$' | head -1)
+            xwd -silent -id "$wid" > {shown}
+            wait $game
+            """);
+        var result = app.Start(["bash", driver, "--window", "1280x800", "--scene", "Minesweeper", "--level", "3", "--draws", Hard10Draws,
+            "--settings", app.PathOf("s.json"), "--script", script], wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1920x1080x24"], direct: true);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Out} {result.Error}");
+
+        var drawn = PngImage.Read(File.ReadAllBytes(fresh));
+        var window = ReadXwd(File.ReadAllBytes(shown));
+        Assert.Equal((drawn.Width, drawn.Height), (window.Width, window.Height));
+        var worst = 0;
+        for (var i = 0; i < drawn.Width * drawn.Height; i++)
+            for (var c = 0; c < 3; c++)
+                worst = Math.Max(worst, Math.Abs(drawn.Pixels[i * drawn.Channels + c] - window.Pixels[i * 3 + c]));
+        Assert.True(worst <= 2, $"the window differs from a fresh drawing by {worst} levels");
+    }
+
+    // The window's pixels as xwd writes them: a big-endian header, the window's name, a colour map, then rows of
+    // 32-bit pixels in the byte order the header gives.
+    private static PngImage ReadXwd(byte[] file)
+    {
+        uint Field(int index) => BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(index * 4));
+        var (headerSize, width, height, byteOrder, bitsPerPixel, bytesPerLine, colours) =
+            ((int)Field(0), (int)Field(4), (int)Field(5), Field(7), Field(11), (int)Field(12), (int)Field(19));
+        Assert.Equal(32u, bitsPerPixel);
+        var data = headerSize + colours * 12;
+        var pixels = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var at = data + y * bytesPerLine + x * 4;
+                var value = byteOrder == 0 ? BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at)) : BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at));
+                var to = (y * width + x) * 3;
+                (pixels[to], pixels[to + 1], pixels[to + 2]) = ((byte)(value >> 16), (byte)(value >> 8), (byte)value);
+            }
+        return new PngImage(width, height, 3, pixels);
     }
 
     private static (int R, int G, int B, float Alpha) DimColour()
