@@ -156,6 +156,7 @@ internal sealed unsafe class KeptFrame : IDisposable
 
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit;
     private RenderTexture2D image;
+    private bool unavailable;
     private bool holding;
     private ulong heldPrint;
 
@@ -169,14 +170,17 @@ internal sealed unsafe class KeptFrame : IDisposable
     public bool BeginKeeping(int width, int height)
     {
         holding = false;
+        if (unavailable) return false;
         if (image.Id == 0 || image.Texture.Width != width || image.Texture.Height != height)
         {
             if (image.Id != 0) Raylib.UnloadRenderTexture(image);
             image = Raylib.LoadRenderTexture(width, height);
             if (!Raylib.IsRenderTextureValid(image))
             {
+                // Every frame is then drawn whole, as it would be without a kept image.
                 Raylib.UnloadRenderTexture(image);
                 image = default;
+                unavailable = true;
                 return false;
             }
         }
