@@ -153,6 +153,7 @@ public sealed class Analyst
     private readonly double exactLimit;
     private readonly ulong seed;
     private Sampler[]? helpers;
+    private Sampler? merged;
 
     /// <param name="exactLimit">Estimated drawing orders below which the large board turns to the exact count.</param>
     public Analyst(Position position, ulong seed, double exactLimit = ExactLimit)
@@ -242,11 +243,13 @@ public sealed class Analyst
         if (helpers is null)
         {
             helpers = new Sampler[Math.Max(1, Environment.ProcessorCount - 1)];
-            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(plan, seed + 1 + (ulong)i * 0x9E3779B97F4A7C15UL);
+            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(sampler!.Tables, seed + 1 + (ulong)i * 0x9E3779B97F4A7C15UL);
+            merged = new Sampler(sampler!.Tables, 0);
         }
         var all = helpers;
         Parallel.For(0, all.Length + 1, i => (i == 0 ? sampler! : all[i - 1]).Draw(batchPerCore));
-        var total = new Sampler(plan, 0);
+        var total = merged!;
+        total.ClearSums();
         total.Merge(sampler!);
         foreach (var h in all) total.Merge(h);
         Result = AnalysisResult.FromSamples(plan, total);

@@ -1,47 +1,120 @@
 // Estimates for positions too large to count: each ship is drawn in the routines' order, only among the places that
-// can still fit the reports, and the board is weighted back to the routines' own chance of drawing it.
+// can still fit the reports, and the board is weighted back to the routines' own chance of drawing it. The ship before
+// the last of its class looks one ship ahead, so no draw is lost to a last ship that finds no place.
 using System.Numerics;
 
 namespace Salvo.Analysis;
 
+/// <summary>The place sets a draw works with, made once per position and shared by the samplers of every core.</summary>
+internal sealed class SamplingTables
+{
+    public SamplingTables(Plan plan)
+    {
+        Plan = plan;
+        var rules = plan.Rules;
+        var kinds = rules.Kinds;
+        Admitted = new Bits192[rules.Ships];
+        for (var d = 0; d < rules.Ships; d++)
+            foreach (var p in plan.Admitted[d]) Admitted[d].Set(p);
+
+        // Per kind and report, the places with more than v cells under it: what a class with v cells left there must skip.
+        Exceeding = new Bits192[kinds.Length][][];
+        for (var k = 0; k < kinds.Length; k++)
+        {
+            var most = new int[plan.Observations];
+            for (var s = 0; s < plan.SparseObs[k].Length; s++)
+                most[plan.SparseObs[k][s]] = Math.Max(most[plan.SparseObs[k][s]], plan.SparseCount[k][s]);
+            var table = new Bits192[plan.Observations][];
+            for (var j = 0; j < table.Length; j++) table[j] = new Bits192[most[j]];
+            for (var p = 0; p < kinds[k].Candidates.Length; p++)
+                for (var s = plan.SparseStart[k][p]; s < plan.SparseStart[k][p + 1]; s++)
+                    for (var v = 0; v < plan.SparseCount[k][s]; v++) table[plan.SparseObs[k][s]][v].Set(p);
+            Exceeding[k] = table;
+        }
+
+        // The last ship of a class, by the hash of what its class still needs: its places split by group.
+        LastPlaces = new Dictionary<ulong, Bits192[]>?[rules.Ships];
+        for (var d = 0; d < rules.Ships; d++)
+        {
+            if (plan.Lookup[d] is not { } lookup) continue;
+            var kind = kinds[rules.ShipKinds[d]];
+            var byHash = new Dictionary<ulong, Bits192[]>(lookup.Count);
+            foreach (var (hash, list) in lookup)
+            {
+                var groups = new Bits192[kind.Groups];
+                foreach (var p in list) groups[kind.Candidates[p].Group].Set(p);
+                byHash[hash] = groups;
+            }
+            LastPlaces[d] = byHash;
+        }
+    }
+
+    public Plan Plan { get; }
+
+    public Bits192[] Admitted { get; }
+
+    public Bits192[][][] Exceeding { get; }
+
+    public Dictionary<ulong, Bits192[]>?[] LastPlaces { get; }
+}
+
 internal sealed class Sampler
 {
+    // How a ship is drawn: alone in its class it must fit the reports exactly (its admitted places do); an earlier ship
+    // of a class may not exceed what is left; the one before the last looks ahead; the last must fill what is left.
+    private enum Step { Alone, Partial, Lead, Last }
+
     private readonly Plan plan;
+    private readonly SamplingTables tables;
     private readonly int ships;
     private readonly int tiles;
+    private readonly Step[] steps;
     private readonly Bits192[] blocked;
     private readonly Residual residual;
     private readonly double[] chance = new double[4];
-    private readonly int[] pickList;
-    private readonly double[] pickWeight;
+    private readonly double[] nextChance = new double[4];
     private readonly int[] chosen;
-    private readonly int[] lastList;
-    private readonly double[] lastWeight;
+    private readonly int[] leadList;
+    private readonly double[] leadMass;
     private readonly double[] share;
-    private int lastCount;
+    private int leadCount;
+    private double leadTotal;
+    private Bits192 lastPlaces;
+    private readonly double[] lastChance = new double[4];
     private double lastTotal;
     private SplitMix rng;
 
-    public Sampler(Plan plan, ulong seed)
+    public Sampler(Plan plan, ulong seed) : this(new SamplingTables(plan), seed)
     {
-        this.plan = plan;
+    }
+
+    public Sampler(SamplingTables tables, ulong seed)
+    {
+        this.tables = tables;
+        plan = tables.Plan;
         ships = plan.Rules.Ships;
         tiles = plan.Rules.Tiles;
         rng = new SplitMix(seed);
         blocked = new Bits192[plan.Rules.Kinds.Length];
         residual = new Residual(plan);
+        steps = new Step[ships];
+        for (var d = 0; d < ships; d++)
+            steps[d] = plan.IsOnlyOfClass[d] ? Step.Alone
+                : plan.IsLastOfClass[d] ? Step.Last
+                : d + 1 < ships && plan.IsLastOfClass[d + 1] && plan.Rules.ShipKinds[d + 1] == plan.Rules.ShipKinds[d] ? Step.Lead
+                : Step.Partial;
         var most = plan.Rules.Kinds.Max(k => k.Candidates.Length);
-        pickList = new int[most];
-        pickWeight = new double[most];
+        leadList = new int[most];
+        leadMass = new double[most];
         chosen = new int[ships];
-        lastList = new int[most];
-        lastWeight = new double[most];
         share = new double[tiles];
         Tile2Squared = new double[tiles];
         Tile1 = new double[tiles];
         Tile2 = new double[tiles];
         ClassSum = new double[tiles * 6];
     }
+
+    public SamplingTables Tables => tables;
 
     public long Samples { get; private set; }
 
@@ -83,6 +156,17 @@ internal sealed class Sampler
         for (var i = 0; i < ClassSum.Length; i++) ClassSum[i] += other.ClassSum[i];
     }
 
+    /// <summary>Forgets every sum, so the sampler can gather the others' afresh.</summary>
+    public void ClearSums()
+    {
+        Samples = Alive = 0;
+        Sum1 = Sum2 = CountSum = 0;
+        Array.Clear(Tile1);
+        Array.Clear(Tile2);
+        Array.Clear(Tile2Squared);
+        Array.Clear(ClassSum);
+    }
+
     public void Draw(int count)
     {
         for (var i = 0; i < count; i++) DrawOne();
@@ -105,56 +189,54 @@ internal sealed class Sampler
         Samples++;
         Array.Clear(blocked);
         residual.Reset();
-        var occupied = UInt128.Zero;
         double weight = 1, countWeight = 1;
         for (var d = 0; d < ships; d++)
         {
             var k = plan.Rules.ShipKinds[d];
-            var kind = plan.Rules.Kinds[k];
-            plan.GroupChances(d, blocked[k], chance);
-            var list = residual.Candidates(d);
-            var n = 0;
-            double total = 0;
-            var multi = !plan.IsOnlyOfClass[d];
             var c = plan.ShipClass[d];
-            foreach (var p in list)
+            var groups = plan.GroupMask[k];
+            plan.GroupChances(d, blocked[k], chance);
+            Bits192 places;
+            if (steps[d] == Step.Last)
             {
-                var cand = kind.Candidates[p];
-                if ((cand.Block & occupied) != UInt128.Zero) continue;
-                if (multi && !residual.Fits(d, k, p, c)) continue;
-                var w = chance[cand.Group];
-                if (w == 0) continue;
-                pickList[n] = p;
-                pickWeight[n] = w;
-                total += w;
-                n++;
+                if (tables.LastPlaces[d]!.TryGetValue(residual.Hash(c), out var last)) places = Union(last);
+                else return;
             }
-            if (n == 0) return;
-            var u = rng.NextDouble() * total;
-            var pick = n - 1;
-            for (var i = 0; i < n - 1; i++)
+            else places = tables.Admitted[d];
+            places = AndNot(places, blocked[k]);
+            if (steps[d] is Step.Partial or Step.Lead) residual.RemoveExceeding(tables.Exceeding[k], c, ref places);
+
+            int pick;
+            if (steps[d] == Step.Lead)
             {
-                u -= pickWeight[i];
-                if (u < 0)
+                if (!LookAhead(d, k, c, places)) return;
+                var u = rng.NextDouble() * leadTotal;
+                var i = 0;
+                while (i < leadCount - 1 && (u -= leadMass[i]) >= 0) i++;
+                pick = leadList[i];
+                var own = chance[plan.Rules.Kinds[k].Candidates[pick].Group];
+                // The look-ahead chose in proportion to the next ship's room; the next draw pays that back.
+                weight *= leadTotal * own / leadMass[i];
+                countWeight *= leadTotal / leadMass[i];
+            }
+            else
+            {
+                var total = 0.0;
+                for (var g = 0; g < groups.Length; g++) total += chance[g] * PopCount(And(places, groups[g]));
+                if (total == 0) return;
+                pick = Pick(places, groups, total, out var own);
+                weight *= total;
+                countWeight *= total / own;
+                if (d == ships - 1)
                 {
-                    pick = i;
-                    break;
+                    lastPlaces = places;
+                    lastTotal = total;
+                    Array.Copy(chance, lastChance, chance.Length);
                 }
             }
-            var chosenPlace = pickList[pick];
-            if (d == ships - 1)
-            {
-                Array.Copy(pickList, lastList, n);
-                Array.Copy(pickWeight, lastWeight, n);
-                lastCount = n;
-                lastTotal = total;
-            }
-            weight *= total;
-            countWeight *= total / pickWeight[pick];
-            chosen[d] = chosenPlace;
-            if (multi) residual.Apply(k, chosenPlace, c, -1);
-            occupied |= kind.Candidates[chosenPlace].Cells;
-            var cover = plan.Cover[k][chosenPlace];
+            chosen[d] = pick;
+            if (steps[d] != Step.Alone) residual.Apply(k, pick, c, -1);
+            var cover = plan.Cover[k][pick];
             for (var q = 0; q < blocked.Length; q++) blocked[q].Or(cover[q]);
         }
         Alive++;
@@ -162,21 +244,110 @@ internal sealed class Sampler
         Sum1 += weight;
         Sum2 += weight * weight;
         CountSum += countWeight;
-        // The last ship is not left to one draw: every place it could take counts with its share, which removes
-        // that draw's noise from the estimate.
+        AddShares(weight);
+    }
+
+    // Fills the lead list: each place of ship d with its chance times the room the last ship of its class has after it.
+    private bool LookAhead(int d, int k, int c, in Bits192 places)
+    {
+        var kind = plan.Rules.Kinds[k];
+        var hash = residual.Hash(c);
+        var lastByHash = tables.LastPlaces[d + 1]!;
+        lastByHash.TryGetValue(hash, out var untouched);
+        var groups = plan.GroupMask[k];
+        var start = plan.SparseStart[k];
+        var n = 0;
+        var total = 0.0;
+        for (var w = 0; w < 3; w++)
+        {
+            var word = w == 0 ? places.A : w == 1 ? places.B : places.C;
+            while (word != 0)
+            {
+                var p = w * 64 + BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+                Bits192[]? last;
+                if (start[p] == start[p + 1]) last = untouched;
+                else lastByHash.TryGetValue(hash - plan.Hash[k][p], out last);
+                if (last is null) continue;
+                var after = blocked[k];
+                after.Or(plan.Cover[k][p][k]);
+                plan.GroupChances(d + 1, after, nextChance);
+                var room = 0.0;
+                for (var g = 0; g < last.Length; g++) room += nextChance[g] * PopCount(AndNot(last[g], after));
+                if (room == 0) continue;
+                var mass = chance[kind.Candidates[p].Group] * room;
+                leadList[n] = p;
+                leadMass[n] = mass;
+                total += mass;
+                n++;
+            }
+        }
+        leadCount = n;
+        leadTotal = total;
+        return n > 0;
+    }
+
+    // A place drawn among these with its group's chance; one random number picks the group and the place in it.
+    private int Pick(in Bits192 places, Bits192[] groups, double total, out double own)
+    {
+        var u = rng.NextDouble() * total;
+        var fallback = -1;
+        for (var g = 0; g < groups.Length; g++)
+        {
+            var inGroup = And(places, groups[g]);
+            var n = PopCount(inGroup);
+            if (n == 0 || chance[g] == 0) continue;
+            fallback = g;
+            var mass = chance[g] * n;
+            if (u < mass || g == groups.Length - 1)
+            {
+                own = chance[g];
+                return NthPlace(inGroup, Math.Min((int)(u / chance[g]), n - 1));
+            }
+            u -= mass;
+        }
+        // Rounding left u past the last group with room: take its last place.
+        own = chance[fallback];
+        var rest = And(places, groups[fallback]);
+        return NthPlace(rest, PopCount(rest) - 1);
+    }
+
+    // The ships drawn count whole; the last pair of a class counts every place the look-ahead weighed for the lead,
+    // and every place of the last ship, each with its share: their draws add no noise to the estimate.
+    private void AddShares(double weight)
+    {
+        var kinds = plan.Rules.Kinds;
         var touched = UInt128.Zero;
+        var leadSpread = ships >= 2 && steps[ships - 2] == Step.Lead;
         for (var d = 0; d < ships - 1; d++)
         {
-            var cells = plan.Rules.Kinds[plan.Rules.ShipKinds[d]].Candidates[chosen[d]].Cells;
+            if (leadSpread && d == ships - 2) continue;
+            var cells = kinds[plan.Rules.ShipKinds[d]].Candidates[chosen[d]].Cells;
             touched |= cells;
             Share(cells, plan.ShipClass[d], 1, weight);
         }
-        var lastKind = plan.Rules.Kinds[plan.Rules.ShipKinds[ships - 1]];
-        for (var i = 0; i < lastCount; i++)
+        if (leadSpread)
         {
-            var cells = lastKind.Candidates[lastList[i]].Cells;
-            touched |= cells;
-            Share(cells, lastKind.Class, lastWeight[i] / lastTotal, weight);
+            var lead = kinds[plan.Rules.ShipKinds[ships - 2]];
+            for (var i = 0; i < leadCount; i++)
+            {
+                var cells = lead.Candidates[leadList[i]].Cells;
+                touched |= cells;
+                Share(cells, lead.Class, leadMass[i] / leadTotal, weight);
+            }
+        }
+        var lastKind = kinds[plan.Rules.ShipKinds[ships - 1]];
+        for (var w = 0; w < 3; w++)
+        {
+            var word = w == 0 ? lastPlaces.A : w == 1 ? lastPlaces.B : lastPlaces.C;
+            while (word != 0)
+            {
+                var p = w * 64 + BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+                var cand = lastKind.Candidates[p];
+                touched |= cand.Cells;
+                Share(cand.Cells, lastKind.Class, lastChance[cand.Group] / lastTotal, weight);
+            }
         }
         while (touched != UInt128.Zero)
         {
@@ -201,6 +372,38 @@ internal sealed class Sampler
         }
     }
 
+    private static Bits192 And(in Bits192 a, in Bits192 b) => new() { A = a.A & b.A, B = a.B & b.B, C = a.C & b.C };
 
+    private static Bits192 AndNot(in Bits192 a, in Bits192 b) => new() { A = a.A & ~b.A, B = a.B & ~b.B, C = a.C & ~b.C };
 
+    private static Bits192 Union(Bits192[] sets)
+    {
+        var all = sets[0];
+        for (var i = 1; i < sets.Length; i++) all.Or(sets[i]);
+        return all;
+    }
+
+    private static int PopCount(in Bits192 s) => BitOperations.PopCount(s.A) + BitOperations.PopCount(s.B) + BitOperations.PopCount(s.C);
+
+    private static int NthPlace(in Bits192 s, int n)
+    {
+        var offset = 0;
+        var word = s.A;
+        var count = BitOperations.PopCount(word);
+        if (n >= count)
+        {
+            n -= count;
+            offset = 64;
+            word = s.B;
+            count = BitOperations.PopCount(word);
+            if (n >= count)
+            {
+                n -= count;
+                offset = 128;
+                word = s.C;
+            }
+        }
+        for (; n > 0; n--) word &= word - 1;
+        return offset + BitOperations.TrailingZeroCount(word);
+    }
 }

@@ -8,6 +8,7 @@ using Salvo.Game;
 
 var quick = args.Contains("--quick");
 var framesOnly = args.Contains("--frames-only");
+var samplingOnly = args.Contains("--sampling-only");
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
@@ -16,6 +17,7 @@ int[] points = [0, 5, 7, 10, 15];
 
 Console.WriteLine($"cores: {Environment.ProcessorCount}");
 if (framesOnly) goto frames;
+if (samplingOnly) goto sampling;
 Console.WriteLine("Small boards, exact analysis (ms over random matches: median / p90 / max) beside every board enumerated and filtered:");
 for (var level = 0; level < 3; level++)
 {
@@ -69,6 +71,8 @@ for (var level = 0; level < 3; level++)
     Console.WriteLine($"  {names[level],-7}  0 shots: {Stats.Of(opening)}");
 }
 
+sampling:
+if (samplingOnly) largeMatches = quick ? 20 : 60;
 Console.WriteLine("Hard 10, weighted sampling for 100 ms on all cores beside whole boards drawn and filtered for 100 ms on one:");
 var large = Rules.For(3);
 foreach (var shots in new[] { 5, 7, 10 })
@@ -78,20 +82,28 @@ foreach (var shots in new[] { 5, 7, 10 })
     var ess = new List<double>();
     var drawn = new List<double>();
     var kept = new List<double>();
+    var rate = new List<double>();
+    var took = new List<double>();
     for (var m = 0; m < largeMatches; m++)
     {
         var position = Matches.Random(large, shots, seed: (ulong)(m + 1));
+        var timer = Stopwatch.StartNew();
         var r = new Analyst(position, 7, exactLimit: 0).RunFor(TimeSpan.FromMilliseconds(100));
+        var spent = timer.Elapsed.TotalSeconds;
         worst.Add(r.WorstStandardError);
         typical.Add(r.StandardError.Order().ElementAt(50));
         ess.Add(r.EffectiveSamples);
+        rate.Add(r.Samples / spent);
+        took.Add(spent * 1000);
+        if (samplingOnly) continue;
         var (tried, fit) = Naive.DrawAndFilter(position, TimeSpan.FromMilliseconds(100));
         drawn.Add(tried);
         kept.Add(fit);
     }
-    Console.WriteLine($"  {shots,2} shots: worst tile SE {Stats.Of(worst, "0.0000")}, median tile SE {Stats.Of(typical, "0.0000")}, effective samples {Stats.Of(ess, "0")}; simple way drew {Stats.Of(drawn, "0")} boards and kept {Stats.Of(kept, "0")}");
+    Console.WriteLine($"  {shots,2} shots: worst tile SE {Stats.Of(worst, "0.0000")}, median tile SE {Stats.Of(typical, "0.0000")}, effective samples {Stats.Of(ess, "0")}, boards drawn a second {Stats.Of(rate, "0")} (in {Stats.Of(took, "0")} ms); simple way drew {Stats.Of(drawn, "0")} boards and kept {Stats.Of(kept, "0")}");
 }
 
+if (samplingOnly) return 0;
 Console.WriteLine("Hard 10, time to the exact analysis on all cores (ms; share within 200 ms):");
 foreach (var shots in new[] { 10, 12, 15, 18 })
 {
