@@ -243,7 +243,10 @@ public sealed class Analyst
         if (helpers is null)
         {
             helpers = new Sampler[Math.Max(1, Environment.ProcessorCount - 1)];
-            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(sampler!.Tables, seed + 1 + (ulong)i * 0x9E3779B97F4A7C15UL);
+            // Each seed drawn from a generator of its own: seeds a fixed step apart would give streams that are one
+            // and the same, shifted, and boards drawn twice would claim a precision they do not have.
+            var seeds = new SplitMix(seed ^ 0xD1B5_4A32_D192_ED03UL);
+            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(sampler!.Tables, seeds.Next());
             merged = new Sampler(sampler!.Tables, 0);
         }
         var all = helpers;

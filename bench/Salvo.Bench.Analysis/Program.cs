@@ -103,6 +103,42 @@ foreach (var shots in new[] { 5, 7, 10 })
     Console.WriteLine($"  {shots,2} shots: worst tile SE {Stats.Of(worst, "0.0000")}, median tile SE {Stats.Of(typical, "0.0000")}, effective samples {Stats.Of(ess, "0")}, boards drawn a second {Stats.Of(rate, "0")} (in {Stats.Of(took, "0")} ms); simple way drew {Stats.Of(drawn, "0")} boards and kept {Stats.Of(kept, "0")}");
 }
 
+
+// Calibration: where the exact count is feasible, the error of the estimate over its claimed standard error should
+// look like a standard normal (about 5% beyond 1.96, 0.3% beyond 3).
+Console.WriteLine("Hard 10, calibration of the standard error against the exact count ((estimate - exact) / SE over uncertain tiles):");
+var calibrationMatches = quick ? 15 : 40;
+foreach (var shots in new[] { 12, 15 })
+{
+    foreach (var budget in new[] { "100 ms on all cores", "2,000 boards on one core" })
+    {
+        var z = new List<double>();
+        var positions = 0;
+        for (var m = 0; m < calibrationMatches; m++)
+        {
+            var position = Matches.Random(large, shots, seed: (ulong)(1000 + m));
+            var exact = new Analyst(position, 7, exactLimit: double.MaxValue).RunFor(TimeSpan.FromSeconds(10));
+            if (!exact.Exact) continue;
+            positions++;
+            AnalysisResult estimate;
+            if (budget.StartsWith("100"))
+                estimate = new Analyst(position, (ulong)(31 + m), exactLimit: 0).RunFor(TimeSpan.FromMilliseconds(100));
+            else
+            {
+                var one = new Analyst(position, (ulong)(31 + m), exactLimit: 0);
+                for (var i = 0; i < 100; i++) one.Advance(samples: 20);
+                estimate = one.Result!;
+            }
+            for (var t = 0; t < large.Tiles; t++)
+                if (estimate.StandardError[t] > 0 && !exact.CertainShip[t] && !exact.CertainWater[t])
+                    z.Add((estimate.Ship[t] - exact.Ship[t]) / estimate.StandardError[t]);
+        }
+        var sd = Math.Sqrt(z.Sum(v => v * v) / Math.Max(1, z.Count));
+        string Share(double bound) => (100.0 * z.Count(v => Math.Abs(v) > bound) / Math.Max(1, z.Count)).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"  {shots,2} shots, {budget}: {positions} positions, {z.Count} tiles, mean {z.DefaultIfEmpty().Average():0.000}, root mean square {sd:0.000}, beyond 1.96: {Share(1.96)}%, beyond 3: {Share(3)}%, largest {z.Select(Math.Abs).DefaultIfEmpty().Max():0.0}");
+    }
+}
+
 if (samplingOnly) return 0;
 Console.WriteLine("Hard 10, time to the exact analysis on all cores (ms; share within 200 ms):");
 foreach (var shots in new[] { 10, 12, 15, 18 })
