@@ -35,4 +35,32 @@ public sealed class EstimateTests
         }
         Assert.InRange(estimate.EstimatedBoards / exact.Boards, 0.8, 1.25);
     }
+
+    [Fact]
+    public void The_standard_error_of_all_cores_together_is_honest()
+    {
+        // Boards drawn on several cores count as independent only if they are: the error against the exact count,
+        // over the claimed standard error, must spread like a standard normal.
+        var z = new List<double>();
+        foreach (var seed in new[] { 4, 5, 6, 7 })
+        {
+            var position = RandomShots(14, seed);
+            var exact = new Analyst(position, 1, exactLimit: double.MaxValue).RunFor(TimeSpan.FromSeconds(60));
+            Assert.True(exact.Exact);
+            var analyst = new Analyst(position, (ulong)seed, exactLimit: 0);
+            var snapshots = 0;
+            using var stop = new CancellationTokenSource();
+            analyst.Run(stop.Token, _ =>
+            {
+                if (++snapshots == 4) stop.Cancel();
+            }, batch: 500);
+            var estimate = analyst.Result!;
+            for (var t = 0; t < 100; t++)
+                if (!exact.CertainShip[t] && !exact.CertainWater[t])
+                    z.Add((estimate.Ship[t] - exact.Ship[t]) / estimate.StandardError[t]);
+        }
+        var rootMeanSquare = Math.Sqrt(z.Average(v => v * v));
+        Assert.InRange(rootMeanSquare, 0.7, 1.3);
+        Assert.True(z.Count(v => Math.Abs(v) > 3) <= z.Count / 50, $"{z.Count(v => Math.Abs(v) > 3)} of {z.Count} tiles beyond 3 standard errors");
+    }
 }
