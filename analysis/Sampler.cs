@@ -13,6 +13,7 @@ internal sealed class SamplingTables
         Plan = plan;
         var rules = plan.Rules;
         var kinds = rules.Kinds;
+        CellsOf = kinds.Select(kind => kind.Candidates.Select(cand => TilesOf(cand.Cells)).ToArray()).ToArray();
         Admitted = new Bits192[rules.Ships];
         for (var d = 0; d < rules.Ships; d++)
             foreach (var p in plan.Admitted[d]) Admitted[d].Set(p);
@@ -51,9 +52,20 @@ internal sealed class SamplingTables
 
     public Plan Plan { get; }
 
+    /// <summary>Per kind and place, its tiles as indices.</summary>
+    public int[][][] CellsOf { get; }
+
     public Bits192[] Admitted { get; }
 
     public Bits192[][][] Exceeding { get; }
+
+    private static int[] TilesOf(UInt128 cells)
+    {
+        var list = new List<int>();
+        for (var t = 0; t < 128; t++)
+            if (((cells >> t) & UInt128.One) != UInt128.Zero) list.Add(t);
+        return list.ToArray();
+    }
 
     public Dictionary<ulong, Bits192[]>?[] LastPlaces { get; }
 }
@@ -77,12 +89,16 @@ internal sealed class Sampler
     private readonly int[] leadList;
     private readonly double[] leadMass;
     private readonly double[] share;
+    private readonly double[] spread;
     private int leadCount;
     private double leadTotal;
     private Bits192 lastPlaces;
     private readonly double[] lastChance = new double[4];
     private double lastTotal;
     private SplitMix rng;
+
+    // One over each count of free places a group can have.
+    private static readonly double[] Reciprocal = Enumerable.Range(0, 193).Select(n => n == 0 ? 0 : 1.0 / n).ToArray();
 
     public Sampler(Plan plan, ulong seed) : this(new SamplingTables(plan), seed)
     {
@@ -108,6 +124,7 @@ internal sealed class Sampler
         leadMass = new double[most];
         chosen = new int[ships];
         share = new double[tiles];
+        spread = new double[tiles];
         Tile2Squared = new double[tiles];
         Tile1 = new double[tiles];
         Tile2 = new double[tiles];
@@ -255,6 +272,7 @@ internal sealed class Sampler
         var lastByHash = tables.LastPlaces[d + 1]!;
         lastByHash.TryGetValue(hash, out var untouched);
         var groups = plan.GroupMask[k];
+        var twoTurning = kind.FlipWhenBlocked && groups.Length == 2;
         var start = plan.SparseStart[k];
         var n = 0;
         var total = 0.0;
@@ -271,9 +289,24 @@ internal sealed class Sampler
                 if (last is null) continue;
                 var after = blocked[k];
                 after.Or(plan.Cover[k][p][k]);
-                plan.GroupChances(d + 1, after, nextChance);
-                var room = 0.0;
-                for (var g = 0; g < last.Length; g++) room += nextChance[g] * PopCount(AndNot(last[g], after));
+                double room;
+                if (twoTurning)
+                {
+                    // The routine's chance for two orientations, written out: this loop is most of a draw's time.
+                    var free0 = after.CountFree(groups[0]);
+                    var free1 = after.CountFree(groups[1]);
+                    var n0 = PopCount(AndNot(last[0], after));
+                    var n1 = PopCount(AndNot(last[1], after));
+                    room = free0 == 0 ? (free1 == 0 ? 0 : n1 * Reciprocal[free1])
+                        : free1 == 0 ? n0 * Reciprocal[free0]
+                        : 0.5 * (n0 * Reciprocal[free0] + n1 * Reciprocal[free1]);
+                }
+                else
+                {
+                    plan.GroupChances(d + 1, after, nextChance);
+                    room = 0.0;
+                    for (var g = 0; g < last.Length; g++) room += nextChance[g] * PopCount(AndNot(last[g], after));
+                }
                 if (room == 0) continue;
                 var mass = chance[kind.Candidates[p].Group] * room;
                 leadList[n] = p;
@@ -316,27 +349,40 @@ internal sealed class Sampler
     // and every place of the last ship, each with its share: their draws add no noise to the estimate.
     private void AddShares(double weight)
     {
-        var kinds = plan.Rules.Kinds;
-        var touched = UInt128.Zero;
+        var cellsOf = tables.CellsOf;
+        ulong low = 0, high = 0;
         var leadSpread = ships >= 2 && steps[ships - 2] == Step.Lead;
         for (var d = 0; d < ships - 1; d++)
         {
             if (leadSpread && d == ships - 2) continue;
-            var cells = kinds[plan.Rules.ShipKinds[d]].Candidates[chosen[d]].Cells;
-            touched |= cells;
-            Share(cells, plan.ShipClass[d], 1, weight);
-        }
-        if (leadSpread)
-        {
-            var lead = kinds[plan.Rules.ShipKinds[ships - 2]];
-            for (var i = 0; i < leadCount; i++)
+            var k = plan.Rules.ShipKinds[d];
+            var c = plan.ShipClass[d];
+            foreach (var t in cellsOf[k][chosen[d]])
             {
-                var cells = lead.Candidates[leadList[i]].Cells;
-                touched |= cells;
-                Share(cells, lead.Class, leadMass[i] / leadTotal, weight);
+                Touch(t, ref low, ref high);
+                share[t] += 1;
+                Tile1[t] += weight;
+                ClassSum[t * 6 + c] += weight;
             }
         }
-        var lastKind = kinds[plan.Rules.ShipKinds[ships - 1]];
+        var lastK = plan.Rules.ShipKinds[ships - 1];
+        var lastCells = cellsOf[lastK];
+        if (leadSpread)
+        {
+            var leadCells = cellsOf[plan.Rules.ShipKinds[ships - 2]];
+            var perMass = 1 / leadTotal;
+            for (var i = 0; i < leadCount; i++)
+            {
+                var f = leadMass[i] * perMass;
+                foreach (var t in leadCells[leadList[i]])
+                {
+                    Touch(t, ref low, ref high);
+                    spread[t] += f;
+                }
+            }
+        }
+        var candidates = plan.Rules.Kinds[lastK].Candidates;
+        var perTotal = 1 / lastTotal;
         for (var w = 0; w < 3; w++)
         {
             var word = w == 0 ? lastPlaces.A : w == 1 ? lastPlaces.B : lastPlaces.C;
@@ -344,32 +390,40 @@ internal sealed class Sampler
             {
                 var p = w * 64 + BitOperations.TrailingZeroCount(word);
                 word &= word - 1;
-                var cand = lastKind.Candidates[p];
-                touched |= cand.Cells;
-                Share(cand.Cells, lastKind.Class, lastChance[cand.Group] / lastTotal, weight);
+                var f = lastChance[candidates[p].Group] * perTotal;
+                foreach (var t in lastCells[p])
+                {
+                    Touch(t, ref low, ref high);
+                    spread[t] += f;
+                }
             }
         }
-        while (touched != UInt128.Zero)
+        // The spread ships share one class (the lead and the last of it).
+        var spreadClass = plan.ShipClass[ships - 1];
+        var squared = weight * weight;
+        for (var half = 0; half < 2; half++)
         {
-            var t = (int)UInt128.TrailingZeroCount(touched);
-            touched &= touched - UInt128.One;
-            var x = share[t];
-            Tile2[t] += weight * weight * x;
-            Tile2Squared[t] += weight * weight * x * x;
-            share[t] = 0;
+            var word = half == 0 ? low : high;
+            while (word != 0)
+            {
+                var t = half * 64 + BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+                var y = spread[t];
+                Tile1[t] += weight * y;
+                ClassSum[t * 6 + spreadClass] += weight * y;
+                var x = share[t] + y;
+                Tile2[t] += squared * x;
+                Tile2Squared[t] += squared * x * x;
+                share[t] = 0;
+                spread[t] = 0;
+            }
         }
     }
 
-    private void Share(UInt128 cells, int shipClass, double fraction, double weight)
+    private static void Touch(int t, ref ulong low, ref ulong high)
     {
-        while (cells != UInt128.Zero)
-        {
-            var t = (int)UInt128.TrailingZeroCount(cells);
-            cells &= cells - UInt128.One;
-            share[t] += fraction;
-            Tile1[t] += weight * fraction;
-            ClassSum[t * 6 + shipClass] += weight * fraction;
-        }
+        if (t < 64) low |= 1UL << t;
+        else high |= 1UL << (t - 64);
     }
 
     private static Bits192 And(in Bits192 a, in Bits192 b) => new() { A = a.A & b.A, B = a.B & b.B, C = a.C & b.C };

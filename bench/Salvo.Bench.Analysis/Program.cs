@@ -8,7 +8,7 @@ using Salvo.Game;
 
 var quick = args.Contains("--quick");
 var framesOnly = args.Contains("--frames-only");
-var samplingOnly = args.Contains("--sampling-only");
+var samplingOnly = args.Contains("--sampling-only") || args.Contains("--one-core-only");
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
@@ -72,6 +72,29 @@ for (var level = 0; level < 3; level++)
 }
 
 sampling:
+Console.WriteLine("Hard 10, one sampler on one core, 20,000 boards (median / p90 / max over positions):");
+foreach (var shots in new[] { 5, 7, 10 })
+{
+    var micros = new List<double>();
+    var alive = new List<double>();
+    var effective = new List<double>();
+    var oneWorst = new List<double>();
+    for (var m = 0; m < 20; m++)
+    {
+        var position = Matches.Random(Rules.For(3), shots, seed: (ulong)(m + 1));
+        var plan = new Plan(position);
+        new Sampler(plan, 5).Draw(2000);
+        var one = new Sampler(plan, 11);
+        var clock = Stopwatch.StartNew();
+        one.Draw(20_000);
+        micros.Add(clock.Elapsed.TotalMicroseconds / 20_000);
+        alive.Add(100.0 * one.Alive / one.Samples);
+        effective.Add(100.0 * one.Sum1 * one.Sum1 / one.Sum2 / one.Samples);
+        oneWorst.Add(AnalysisResult.FromSamples(plan, one).WorstStandardError);
+    }
+    Console.WriteLine($"  {shots,2} shots: {Stats.Of(micros, "0.00")} us a board, {Stats.Of(alive, "0")}% fit to the end, effective samples {Stats.Of(effective, "0")}% of those drawn, worst tile SE {Stats.Of(oneWorst, "0.0000")}");
+}
+if (args.Contains("--one-core-only")) return 0;
 if (samplingOnly) largeMatches = quick ? 20 : 60;
 Console.WriteLine("Hard 10, weighted sampling for 100 ms on all cores beside whole boards drawn and filtered for 100 ms on one:");
 var large = Rules.For(3);
