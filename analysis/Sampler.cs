@@ -48,6 +48,54 @@ internal sealed class SamplingTables
             }
             LastPlaces[d] = byHash;
         }
+
+        Guide = new double[rules.Ships][];
+        for (var d = 0; d < rules.Ships; d++)
+            if (LeadsThree(plan, d)) Guide[d] = RoomForTheOtherTwo(plan, d);
+    }
+
+    /// <summary>Ship d is the first of three of a class, drawn in a row: its draw is guided by the room the other two have.</summary>
+    public static bool LeadsThree(Plan plan, int d)
+    {
+        var kinds = plan.Rules.ShipKinds;
+        return d + 2 < kinds.Length && !plan.IsLastOfClass[d] && plan.IsLastOfClass[d + 2]
+            && kinds[d + 1] == kinds[d] && kinds[d + 2] == kinds[d] && (d == 0 || kinds[d - 1] != kinds[d]);
+    }
+
+    /// <summary>
+    /// Per place of ship d, the first of three of its class: how many pairs of places the other two would have to fill
+    /// what the reports ask after it, on an empty board. It only steers the draw; the weight pays back what it skews.
+    /// </summary>
+    private double[] RoomForTheOtherTwo(Plan plan, int d)
+    {
+        var k = plan.Rules.ShipKinds[d];
+        var c = plan.ShipClass[d];
+        var start = plan.SparseStart[k];
+        var obs = plan.SparseObs[k];
+        var counts = plan.SparseCount[k];
+        var last = LastPlaces[d + 2]!;
+        var room = new double[plan.Rules.Kinds[k].Candidates.Length];
+        var known = new Dictionary<ulong, double>();
+        var left = new int[plan.Observations];
+        foreach (var a in plan.Admitted[d])
+        {
+            var key = plan.RequiredHash[c] - plan.Hash[k][a];
+            if (!known.TryGetValue(key, out var pairs))
+            {
+                Array.Copy(plan.Required[c], left, left.Length);
+                for (var s = start[a]; s < start[a + 1]; s++) left[obs[s]] -= counts[s];
+                foreach (var b in plan.Admitted[d + 1])
+                {
+                    var fits = true;
+                    for (var s = start[b]; s < start[b + 1] && fits; s++) fits = counts[s] <= left[obs[s]];
+                    if (fits && last.TryGetValue(key - plan.Hash[k][b], out var places))
+                        foreach (var g in places) pairs += BitOperations.PopCount(g.A) + BitOperations.PopCount(g.B) + BitOperations.PopCount(g.C);
+                }
+                known[key] = pairs;
+            }
+            room[a] = pairs;
+        }
+        return room;
     }
 
     public Plan Plan { get; }
@@ -68,13 +116,16 @@ internal sealed class SamplingTables
     }
 
     public Dictionary<ulong, Bits192[]>?[] LastPlaces { get; }
+
+    /// <summary>For the first of three ships of a class, the room each of its places leaves the other two.</summary>
+    public double[]?[] Guide { get; }
 }
 
 internal sealed class Sampler
 {
     // How a ship is drawn: alone in its class it must fit the reports exactly (its admitted places do); an earlier ship
     // of a class may not exceed what is left; the one before the last looks ahead; the last must fill what is left.
-    private enum Step { Alone, Partial, Lead, Last }
+    private enum Step { Alone, Partial, Guided, Lead, Last }
 
     private readonly Plan plan;
     private readonly SamplingTables tables;
@@ -118,6 +169,7 @@ internal sealed class Sampler
             steps[d] = plan.IsOnlyOfClass[d] ? Step.Alone
                 : plan.IsLastOfClass[d] ? Step.Last
                 : d + 1 < ships && plan.IsLastOfClass[d + 1] && plan.Rules.ShipKinds[d + 1] == plan.Rules.ShipKinds[d] ? Step.Lead
+                : tables.Guide[d] is not null ? Step.Guided
                 : Step.Partial;
         var most = plan.Rules.Kinds.Max(k => k.Candidates.Length);
         leadList = new int[most];
@@ -221,7 +273,7 @@ internal sealed class Sampler
             }
             else places = tables.Admitted[d];
             places = AndNot(places, blocked[k]);
-            if (steps[d] is Step.Partial or Step.Lead) residual.RemoveExceeding(tables.Exceeding[k], c, ref places);
+            if (steps[d] is Step.Partial or Step.Guided or Step.Lead) residual.RemoveExceeding(tables.Exceeding[k], c, ref places);
 
             int pick;
             if (steps[d] == Step.Lead)
@@ -235,6 +287,15 @@ internal sealed class Sampler
                 // The look-ahead chose in proportion to the next ship's room; the next draw pays that back.
                 weight *= leadTotal * own / leadMass[i];
                 countWeight *= leadTotal / leadMass[i];
+            }
+            else if (steps[d] == Step.Guided)
+            {
+                var guide = tables.Guide[d]!;
+                var total = GuidedMass(k, places, guide, -1, out _);
+                if (total == 0) return;
+                GuidedMass(k, places, guide, rng.NextDouble() * total, out pick);
+                weight *= total / guide[pick];
+                countWeight *= total / (chance[plan.Rules.Kinds[k].Candidates[pick].Group] * guide[pick]);
             }
             else
             {
@@ -318,6 +379,30 @@ internal sealed class Sampler
         leadCount = n;
         leadTotal = total;
         return n > 0;
+    }
+
+    // The sum over these places of their chance times their guide; given a point below it, the place where the running
+    // sum passes that point.
+    private double GuidedMass(int k, in Bits192 places, double[] guide, double point, out int pick)
+    {
+        var candidates = plan.Rules.Kinds[k].Candidates;
+        var sum = 0.0;
+        pick = -1;
+        for (var w = 0; w < 3; w++)
+        {
+            var word = w == 0 ? places.A : w == 1 ? places.B : places.C;
+            while (word != 0)
+            {
+                var p = w * 64 + BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+                var mass = chance[candidates[p].Group] * guide[p];
+                if (mass == 0) continue;
+                sum += mass;
+                pick = p;
+                if (point >= 0 && sum > point) return sum;
+            }
+        }
+        return sum;
     }
 
     // A place drawn among these with its group's chance; one random number picks the group and the place in it.
