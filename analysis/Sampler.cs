@@ -148,9 +148,6 @@ internal sealed class Sampler
     private double lastTotal;
     private SplitMix rng;
 
-    // One over each count of free places a group can have.
-    private static readonly double[] Reciprocal = Enumerable.Range(0, 193).Select(n => n == 0 ? 0 : 1.0 / n).ToArray();
-
     public Sampler(Plan plan, ulong seed) : this(new SamplingTables(plan), seed)
     {
     }
@@ -332,8 +329,6 @@ internal sealed class Sampler
         var hash = residual.Hash(c);
         var lastByHash = tables.LastPlaces[d + 1]!;
         lastByHash.TryGetValue(hash, out var untouched);
-        var groups = plan.GroupMask[k];
-        var twoTurning = kind.FlipWhenBlocked && groups.Length == 2;
         var start = plan.SparseStart[k];
         var n = 0;
         var total = 0.0;
@@ -350,24 +345,9 @@ internal sealed class Sampler
                 if (last is null) continue;
                 var after = blocked[k];
                 after.Or(plan.Cover[k][p][k]);
-                double room;
-                if (twoTurning)
-                {
-                    // The routine's chance for two orientations, written out: this loop is most of a draw's time.
-                    var free0 = after.CountFree(groups[0]);
-                    var free1 = after.CountFree(groups[1]);
-                    var n0 = PopCount(AndNot(last[0], after));
-                    var n1 = PopCount(AndNot(last[1], after));
-                    room = free0 == 0 ? (free1 == 0 ? 0 : n1 * Reciprocal[free1])
-                        : free1 == 0 ? n0 * Reciprocal[free0]
-                        : 0.5 * (n0 * Reciprocal[free0] + n1 * Reciprocal[free1]);
-                }
-                else
-                {
-                    plan.GroupChances(d + 1, after, nextChance);
-                    room = 0.0;
-                    for (var g = 0; g < last.Length; g++) room += nextChance[g] * PopCount(AndNot(last[g], after));
-                }
+                plan.GroupChances(d + 1, after, nextChance);
+                var room = 0.0;
+                for (var g = 0; g < last.Length; g++) room += nextChance[g] * PopCount(AndNot(last[g], after));
                 if (room == 0) continue;
                 var mass = chance[kind.Candidates[p].Group] * room;
                 leadList[n] = p;
