@@ -63,4 +63,39 @@ public sealed class EstimateTests
         Assert.InRange(rootMeanSquare, 0.7, 1.3);
         Assert.True(z.Count(v => Math.Abs(v) > 3) <= z.Count / 50, $"{z.Count(v => Math.Abs(v) > 3)} of {z.Count} tiles beyond 3 standard errors");
     }
+
+    [Theory]
+    [InlineData(3, 6, 1)]
+    [InlineData(3, 10, 2)]
+    [InlineData(3, 14, 3)]
+    [InlineData(1, 4, 4)]
+    public void Every_board_drawn_fits_every_report(int level, int shots, int seed)
+    {
+        // The last two ships of a class are weighed over all their places; the board handed out must still be one place each.
+        var rules = Rules.For(level);
+        var truth = Boards.Sample(new Position(rules), 1, (ulong)seed)[0];
+        var order = Enumerable.Range(0, rules.Tiles).ToArray();
+        new Random(seed).Shuffle(order);
+        var position = new Position(rules);
+        for (var s = 0; s < shots; s++)
+        {
+            var tiles = order.AsSpan(s * rules.TapsPerShot, rules.TapsPerShot).ToArray();
+            position.AddShot(tiles, tiles.Select(truth.ClassAt).ToArray());
+        }
+        var cellsOfClass = new int[6];
+        foreach (var k in rules.ShipKinds) cellsOfClass[rules.Kinds[k].Class] += (int)UInt128.PopCount(rules.Kinds[k].Candidates[0].Cells);
+
+        var boards = Boards.Sample(position, 300, seed: 9);
+
+        Assert.Equal(300, boards.Count);
+        foreach (var board in boards)
+        {
+            Assert.True(board.Weight > 0);
+            UInt128[] byClass = [0, 0, board.Two, board.Three, board.Four, board.Five];
+            for (var c = 2; c <= 5; c++) Assert.Equal(cellsOfClass[c], (int)UInt128.PopCount(byClass[c]));
+            Assert.Equal(cellsOfClass.Sum(), (int)UInt128.PopCount(board.Two | board.Three | board.Four | board.Five));
+            foreach (var o in position.Observations)
+                for (var c = 2; c <= 5; c++) Assert.Equal(o.Counts[c], (int)UInt128.PopCount(byClass[c] & o.Tiles));
+        }
+    }
 }
