@@ -131,34 +131,39 @@ foreach (var shots in new[] { 5, 7, 10 })
 // look like a standard normal (about 5% beyond 1.96, 0.3% beyond 3).
 Console.WriteLine("Hard 10, calibration of the standard error against the exact count ((estimate - exact) / SE over uncertain tiles):");
 var calibrationMatches = quick ? 15 : 40;
-foreach (var shots in new[] { 12, 15 })
+string[] budgets = ["100 ms on all cores", "2,000 boards on one core"];
+foreach (var shots in new[] { 10, 12, 15 })
 {
-    foreach (var budget in new[] { "100 ms on all cores", "2,000 boards on one core" })
+    var z = budgets.Select(_ => new List<double>()).ToArray();
+    var positions = 0;
+    for (var m = 0; m < calibrationMatches; m++)
     {
-        var z = new List<double>();
-        var positions = 0;
-        for (var m = 0; m < calibrationMatches; m++)
+        var position = Matches.Random(large, shots, seed: (ulong)(1000 + m));
+        // Positions with too many boards to count stay estimates here and are left out.
+        var exact = new Analyst(position, 7).RunFor(TimeSpan.FromSeconds(1));
+        if (!exact.Exact) continue;
+        positions++;
+        for (var b = 0; b < budgets.Length; b++)
         {
-            var position = Matches.Random(large, shots, seed: (ulong)(1000 + m));
-            var exact = new Analyst(position, 7, exactLimit: double.MaxValue).RunFor(TimeSpan.FromSeconds(10));
-            if (!exact.Exact) continue;
-            positions++;
+            var analyst = new Analyst(position, (ulong)(31 + m), exactLimit: 0);
             AnalysisResult estimate;
-            if (budget.StartsWith("100"))
-                estimate = new Analyst(position, (ulong)(31 + m), exactLimit: 0).RunFor(TimeSpan.FromMilliseconds(100));
+            if (b == 0) estimate = analyst.RunFor(TimeSpan.FromMilliseconds(100));
             else
             {
-                var one = new Analyst(position, (ulong)(31 + m), exactLimit: 0);
-                for (var i = 0; i < 100; i++) one.Advance(samples: 20);
-                estimate = one.Result!;
+                for (var i = 0; i < 100; i++) analyst.Advance(samples: 20);
+                estimate = analyst.Result!;
             }
             for (var t = 0; t < large.Tiles; t++)
-                if (estimate.StandardError[t] > 0 && !exact.CertainShip[t] && !exact.CertainWater[t])
-                    z.Add((estimate.Ship[t] - exact.Ship[t]) / estimate.StandardError[t]);
+                if (!exact.CertainShip[t] && !exact.CertainWater[t])
+                    z[b].Add((estimate.Ship[t] - exact.Ship[t]) / estimate.StandardError[t]);
         }
-        var sd = Math.Sqrt(z.Sum(v => v * v) / Math.Max(1, z.Count));
-        string Share(double bound) => (100.0 * z.Count(v => Math.Abs(v) > bound) / Math.Max(1, z.Count)).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        Console.WriteLine($"  {shots,2} shots, {budget}: {positions} positions, {z.Count} tiles, mean {z.DefaultIfEmpty().Average():0.000}, root mean square {sd:0.000}, beyond 1.96: {Share(1.96)}%, beyond 3: {Share(3)}%, largest {z.Select(Math.Abs).DefaultIfEmpty().Max():0.0}");
+    }
+    for (var b = 0; b < budgets.Length; b++)
+    {
+        var list = z[b];
+        var rms = Math.Sqrt(list.Sum(v => v * v) / Math.Max(1, list.Count));
+        string Share(double bound) => (100.0 * list.Count(v => Math.Abs(v) > bound) / Math.Max(1, list.Count)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"  {shots,2} shots, {budgets[b]}: {positions} positions, {list.Count} tiles, mean {list.DefaultIfEmpty().Average():0.000}, root mean square {rms:0.000}, beyond 1.96: {Share(1.96)}%, beyond 3: {Share(3)}%, largest {list.Select(Math.Abs).DefaultIfEmpty().Max():0.0}");
     }
 }
 
