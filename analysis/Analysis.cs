@@ -250,7 +250,10 @@ public sealed class Analyst
             merged = new Sampler(sampler!.Tables, 0);
         }
         var all = helpers;
-        Parallel.For(0, all.Length + 1, i => (i == 0 ? sampler! : all[i - 1]).Draw(batchPerCore));
+        // The first round draws only what the choice between estimating and counting needs: a position that can be
+        // counted at once is not kept waiting for a full round.
+        var perCore = merged!.Samples == 0 ? Math.Min(batchPerCore, SamplesBeforeSwitch / (all.Length + 1) + 1) : batchPerCore;
+        Parallel.For(0, all.Length + 1, i => (i == 0 ? sampler! : all[i - 1]).Draw(perCore));
         var total = merged!;
         total.ClearSums();
         total.Merge(sampler!);

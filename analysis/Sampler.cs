@@ -1,6 +1,7 @@
 // Estimates for positions too large to count: each ship is drawn in the routines' order, only among the places that
-// can still fit the reports, and the board is weighted back to the routines' own chance of drawing it. The ship before
-// the last of its class looks one ship ahead, so no draw is lost to a last ship that finds no place.
+// can still fit the reports, and the board is weighted back to the routines' own chance of drawing it. Where a class
+// has several ships the draw is steered by the room a place leaves the rest of the class, so the weights barely
+// spread, and the last two ships count every place with its share instead of one draw.
 using System.Numerics;
 
 namespace Salvo.Analysis;
@@ -8,7 +9,8 @@ namespace Salvo.Analysis;
 internal sealed class Sampler
 {
     // How a ship is drawn: alone in its class it must fit the reports exactly (its admitted places do); an earlier ship
-    // of a class may not exceed what is left; the one before the last looks ahead; the last must fill what is left.
+    // of a class may not exceed what is left, and the first of three is steered by the room it leaves the other two;
+    // the one before the last weighs each place by the last one's room after it; the last must fill what is left.
     private enum Step { Alone, Partial, Guided, Lead, Last }
 
     private readonly Plan plan;

@@ -9,15 +9,18 @@ using Salvo.Game;
 var quick = args.Contains("--quick");
 var framesOnly = args.Contains("--frames-only");
 var samplingOnly = args.Contains("--sampling-only") || args.Contains("--one-core-only");
+var exactOnly = args.Contains("--exact-only");
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
 string Name(int level) => level < names.Length ? names[level] : $"level {level} (no fleet)";
 int[] points = [0, 5, 7, 10, 15];
+var large = Rules.For(3);
 
 Console.WriteLine($"cores: {Environment.ProcessorCount}");
 if (framesOnly) goto frames;
 if (samplingOnly) goto sampling;
+if (exactOnly) goto exact;
 Console.WriteLine("Small boards, exact analysis (ms over random matches: median / p90 / max) beside every board enumerated and filtered:");
 for (var level = 0; level < 3; level++)
 {
@@ -97,7 +100,6 @@ foreach (var shots in new[] { 5, 7, 10 })
 if (args.Contains("--one-core-only")) return 0;
 if (samplingOnly) largeMatches = quick ? 20 : 60;
 Console.WriteLine("Hard 10, weighted sampling for 100 ms on all cores beside whole boards drawn and filtered for 100 ms on one:");
-var large = Rules.For(3);
 foreach (var shots in new[] { 5, 7, 10 })
 {
     var worst = new List<double>();
@@ -168,6 +170,7 @@ foreach (var shots in new[] { 10, 12, 15 })
 }
 
 if (samplingOnly) return 0;
+exact:
 Console.WriteLine("Hard 10, time to the exact analysis on all cores (ms; share within 200 ms):");
 foreach (var shots in new[] { 10, 12, 15, 18 })
 {
@@ -182,6 +185,7 @@ foreach (var shots in new[] { 10, 12, 15, 18 })
     }
     Console.WriteLine($"  {shots,2} shots: {Stats.Of(times)}, within 200 ms: {100.0 * times.Count(t => t <= 200) / times.Count:0}%");
 }
+if (exactOnly) return 0;
 
 frames:
 Console.WriteLine("Frames of a real headless match with the assistant (bytes allocated per frame over 600 steady frames):");
