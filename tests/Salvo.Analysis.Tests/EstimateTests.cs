@@ -2,22 +2,24 @@ namespace Salvo.Analysis.Tests;
 
 public sealed class EstimateTests
 {
-    private static Position RandomShots(int shots, int seed)
+    private static Position RandomShots(int shots, int seed, params int[] declared)
     {
         var truth = Fleets.Hard10Example;
         var order = Enumerable.Range(0, 100).OrderBy(_ => 0).ToArray();
         new Random(seed).Shuffle(order);
         var list = Enumerable.Range(0, shots).Select(s => order.Skip(3 * s).Take(3).ToArray());
-        return Fleets.Seen(3, truth, list, []);
+        return Fleets.Seen(3, truth, list, declared);
     }
 
     [Theory]
-    [InlineData(16, 1)]
-    [InlineData(18, 2)]
-    [InlineData(20, 3)]
-    public void The_weighted_estimate_agrees_with_the_exact_count(int shots, int seed)
+    [InlineData(16, 1, new int[0])]
+    [InlineData(18, 2, new int[0])]
+    [InlineData(20, 3, new int[0])]
+    // Two class-2 cells and a class-3 one declared: the class-2 ships are steered by what the declarations ask.
+    [InlineData(13, 4, new[] { 23, 12, 15 })]
+    public void The_weighted_estimate_agrees_with_the_exact_count(int shots, int seed, int[] declared)
     {
-        var plan = new Plan(RandomShots(shots, seed));
+        var plan = new Plan(RandomShots(shots, seed, declared));
         var walker = new ExactWalker(plan);
         for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
         var exact = AnalysisResult.FromExact(plan, walker);
