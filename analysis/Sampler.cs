@@ -1,7 +1,7 @@
 // Estimates for positions too large to count: each ship is drawn in the routines' order, only among the places that
 // can still fit the reports, and the board is weighted back to the routines' own chance of drawing it. Where a class
 // has several ships the draw is steered by the room a place leaves the rest of the class, so the weights barely
-// spread, and the last two ships count every place with its share instead of one draw.
+// spread, and the last ship counts every place with its share instead of one draw.
 using System.Numerics;
 
 namespace Salvo.Analysis;
@@ -26,7 +26,7 @@ internal sealed class Sampler
     private readonly int[] leadList;
     private readonly double[] leadMass;
     private readonly double[] share;
-    private readonly double[] spread;
+    private readonly double[] lastShare;
     private int leadCount;
     private double leadTotal;
     private Bits192 lastPlaces;
@@ -59,7 +59,7 @@ internal sealed class Sampler
         leadMass = new double[most];
         chosen = new int[ships];
         share = new double[tiles];
-        spread = new double[tiles];
+        lastShare = new double[tiles];
         Tile2Squared = new double[tiles];
         Tile1 = new double[tiles];
         Tile2 = new double[tiles];
@@ -296,16 +296,14 @@ internal sealed class Sampler
         return NthPlace(rest, PopCount(rest) - 1);
     }
 
-    // The ships drawn count whole; the last pair of a class counts every place the look-ahead weighed for the lead,
-    // and every place of the last ship, each with its share: their draws add no noise to the estimate.
+    // The ships drawn count whole; the last one counts every place it could take, each with its share, so its draw adds
+    // no noise to the estimate.
     private void AddShares(double weight)
     {
         var cellsOf = tables.CellsOf;
         ulong low = 0, high = 0;
-        var leadSpread = ships >= 2 && steps[ships - 2] == Step.Lead;
         for (var d = 0; d < ships - 1; d++)
         {
-            if (leadSpread && d == ships - 2) continue;
             var k = plan.Rules.ShipKinds[d];
             var c = plan.ShipClass[d];
             foreach (var t in cellsOf[k][chosen[d]])
@@ -318,20 +316,6 @@ internal sealed class Sampler
         }
         var lastK = plan.Rules.ShipKinds[ships - 1];
         var lastCells = cellsOf[lastK];
-        if (leadSpread)
-        {
-            var leadCells = cellsOf[plan.Rules.ShipKinds[ships - 2]];
-            var perMass = 1 / leadTotal;
-            for (var i = 0; i < leadCount; i++)
-            {
-                var f = leadMass[i] * perMass;
-                foreach (var t in leadCells[leadList[i]])
-                {
-                    Touch(t, ref low, ref high);
-                    spread[t] += f;
-                }
-            }
-        }
         var candidates = plan.Rules.Kinds[lastK].Candidates;
         var perTotal = 1 / lastTotal;
         for (var w = 0; w < 3; w++)
@@ -345,12 +329,11 @@ internal sealed class Sampler
                 foreach (var t in lastCells[p])
                 {
                     Touch(t, ref low, ref high);
-                    spread[t] += f;
+                    lastShare[t] += f;
                 }
             }
         }
-        // The spread ships share one class (the lead and the last of it).
-        var spreadClass = plan.ShipClass[ships - 1];
+        var lastClass = plan.ShipClass[ships - 1];
         var squared = weight * weight;
         for (var half = 0; half < 2; half++)
         {
@@ -359,14 +342,14 @@ internal sealed class Sampler
             {
                 var t = half * 64 + BitOperations.TrailingZeroCount(word);
                 word &= word - 1;
-                var y = spread[t];
+                var y = lastShare[t];
                 Tile1[t] += weight * y;
-                ClassSum[t * 6 + spreadClass] += weight * y;
+                ClassSum[t * 6 + lastClass] += weight * y;
                 var x = share[t] + y;
                 Tile2[t] += squared * x;
                 Tile2Squared[t] += squared * x * x;
                 share[t] = 0;
-                spread[t] = 0;
+                lastShare[t] = 0;
             }
         }
     }
