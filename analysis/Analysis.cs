@@ -150,6 +150,7 @@ public sealed class Analyst
     private readonly double exactLimit;
     private readonly ulong seed;
     private Sampler[]? helpers;
+    private Sampler? merged;
 
     /// <param name="exactLimit">Estimated drawing orders below which the large board turns to the exact count.</param>
     public Analyst(Position position, ulong seed, double exactLimit = ExactLimit)
@@ -243,11 +244,19 @@ public sealed class Analyst
         if (helpers is null)
         {
             helpers = new Sampler[Math.Max(1, Environment.ProcessorCount - 1)];
-            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(plan, seed + 1 + (ulong)i * 0x9E3779B97F4A7C15UL);
+            // Each seed drawn from a generator of its own: seeds a fixed step apart would give streams that are one
+            // and the same, shifted, and boards drawn twice would claim a precision they do not have.
+            var seeds = new SplitMix(seed ^ 0xD1B5_4A32_D192_ED03UL);
+            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(sampler!.Tables, seeds.Next());
+            merged = new Sampler(sampler!.Tables, 0);
         }
         var all = helpers;
-        Parallel.For(0, all.Length + 1, i => (i == 0 ? sampler! : all[i - 1]).Draw(batchPerCore));
-        var total = new Sampler(plan, 0);
+        // The first round draws only what the choice between estimating and counting needs: a position that can be
+        // counted at once is not kept waiting for a full round.
+        var perCore = merged!.Samples == 0 ? Math.Min(batchPerCore, SamplesBeforeSwitch / (all.Length + 1) + 1) : batchPerCore;
+        Parallel.For(0, all.Length + 1, i => (i == 0 ? sampler! : all[i - 1]).Draw(perCore));
+        var total = merged!;
+        total.ClearSums();
         total.Merge(sampler!);
         foreach (var h in all) total.Merge(h);
         Result = AnalysisResult.FromSamples(plan, total);

@@ -31,6 +31,24 @@ internal sealed class Residual
         return lookup.TryGetValue(hash[plan.ShipClass[d]], out var list) ? list : Array.Empty<int>();
     }
 
+    /// <summary>The hash of what class <paramref name="c"/> still needs: the key of its last ship's places.</summary>
+    public ulong Hash(int c) => hash[c];
+
+    /// <summary>Takes out of <paramref name="places"/> those with more cells under some report than class <paramref name="c"/> has left there.</summary>
+    public void RemoveExceeding(Bits192[][] exceeding, int c, ref Bits192 places)
+    {
+        var need = left[c];
+        for (var j = 0; j < need.Length; j++)
+        {
+            var over = exceeding[j];
+            if (need[j] >= over.Length) continue;
+            ref readonly var skip = ref over[need[j]];
+            places.A &= ~skip.A;
+            places.B &= ~skip.B;
+            places.C &= ~skip.C;
+        }
+    }
+
     // Several ships share a class: the earlier ones may not exceed what is left, the last must match it exactly.
     public bool Fits(int d, int k, int p, int c)
     {

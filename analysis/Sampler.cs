@@ -1,47 +1,72 @@
 // Estimates for positions too large to count: each ship is drawn in the routines' order, only among the places that
-// can still fit the reports, and the board is weighted back to the routines' own chance of drawing it.
+// can still fit the reports, and the board is weighted back to the routines' own chance of drawing it. Where a class
+// has several ships the draw is steered by the room a place leaves the rest of the class, so the weights barely
+// spread, and the last ship counts every place with its share instead of one draw.
 using System.Numerics;
 
 namespace Salvo.Analysis;
 
 internal sealed class Sampler
 {
+    // How a ship is drawn: alone in its class it must fit the reports exactly (its admitted places do); an earlier ship
+    // of a class may not exceed what is left, and the first of three is steered by the room it leaves the other two;
+    // the one before the last weighs each place by the last one's room after it; the last must fill what is left.
+    private enum Step { Alone, Partial, Guided, Lead, Last }
+
     private readonly Plan plan;
+    private readonly SamplingTables tables;
     private readonly int ships;
     private readonly int tiles;
+    private readonly Step[] steps;
     private readonly Bits192[] blocked;
     private readonly Residual residual;
     private readonly double[] chance = new double[4];
-    private readonly int[] pickList;
-    private readonly double[] pickWeight;
+    private readonly double[] nextChance = new double[4];
     private readonly int[] chosen;
-    private readonly int[] lastList;
-    private readonly double[] lastWeight;
+    private readonly int[] leadList;
+    private readonly double[] leadMass;
     private readonly double[] share;
-    private int lastCount;
+    private readonly double[] lastShare;
+    private int leadCount;
+    private double leadTotal;
+    private Bits192 lastPlaces;
+    private readonly double[] lastChance = new double[4];
     private double lastTotal;
     private SplitMix rng;
 
-    public Sampler(Plan plan, ulong seed)
+    public Sampler(Plan plan, ulong seed) : this(new SamplingTables(plan), seed)
     {
-        this.plan = plan;
+    }
+
+    public Sampler(SamplingTables tables, ulong seed)
+    {
+        this.tables = tables;
+        plan = tables.Plan;
         ships = plan.Rules.Ships;
         tiles = plan.Rules.Tiles;
         rng = new SplitMix(seed);
         blocked = new Bits192[plan.Rules.Kinds.Length];
         residual = new Residual(plan);
+        steps = new Step[ships];
+        for (var d = 0; d < ships; d++)
+            steps[d] = plan.IsOnlyOfClass[d] ? Step.Alone
+                : plan.IsLastOfClass[d] ? Step.Last
+                : d + 1 < ships && plan.IsLastOfClass[d + 1] && plan.Rules.ShipKinds[d + 1] == plan.Rules.ShipKinds[d] ? Step.Lead
+                : tables.Guide[d] is not null ? Step.Guided
+                : Step.Partial;
         var most = plan.Rules.Kinds.Max(k => k.Candidates.Length);
-        pickList = new int[most];
-        pickWeight = new double[most];
+        leadList = new int[most];
+        leadMass = new double[most];
         chosen = new int[ships];
-        lastList = new int[most];
-        lastWeight = new double[most];
         share = new double[tiles];
+        lastShare = new double[tiles];
         Tile2Squared = new double[tiles];
         Tile1 = new double[tiles];
         Tile2 = new double[tiles];
         ClassSum = new double[tiles * 6];
     }
+
+    public SamplingTables Tables => tables;
 
     public long Samples { get; private set; }
 
@@ -83,6 +108,17 @@ internal sealed class Sampler
         for (var i = 0; i < ClassSum.Length; i++) ClassSum[i] += other.ClassSum[i];
     }
 
+    /// <summary>Forgets every sum, so the sampler can gather the others' afresh.</summary>
+    public void ClearSums()
+    {
+        Samples = Alive = 0;
+        Sum1 = Sum2 = CountSum = 0;
+        Array.Clear(Tile1);
+        Array.Clear(Tile2);
+        Array.Clear(Tile2Squared);
+        Array.Clear(ClassSum);
+    }
+
     public void Draw(int count)
     {
         for (var i = 0; i < count; i++) DrawOne();
@@ -105,56 +141,63 @@ internal sealed class Sampler
         Samples++;
         Array.Clear(blocked);
         residual.Reset();
-        var occupied = UInt128.Zero;
         double weight = 1, countWeight = 1;
         for (var d = 0; d < ships; d++)
         {
             var k = plan.Rules.ShipKinds[d];
-            var kind = plan.Rules.Kinds[k];
-            plan.GroupChances(d, blocked[k], chance);
-            var list = residual.Candidates(d);
-            var n = 0;
-            double total = 0;
-            var multi = !plan.IsOnlyOfClass[d];
             var c = plan.ShipClass[d];
-            foreach (var p in list)
+            var groups = plan.GroupMask[k];
+            plan.GroupChances(d, blocked[k], chance);
+            Bits192 places;
+            if (steps[d] == Step.Last)
             {
-                var cand = kind.Candidates[p];
-                if ((cand.Block & occupied) != UInt128.Zero) continue;
-                if (multi && !residual.Fits(d, k, p, c)) continue;
-                var w = chance[cand.Group];
-                if (w == 0) continue;
-                pickList[n] = p;
-                pickWeight[n] = w;
-                total += w;
-                n++;
+                if (tables.LastPlaces[d]!.TryGetValue(residual.Hash(c), out var last)) places = Union(last);
+                else return;
             }
-            if (n == 0) return;
-            var u = rng.NextDouble() * total;
-            var pick = n - 1;
-            for (var i = 0; i < n - 1; i++)
+            else places = tables.Admitted[d];
+            places = AndNot(places, blocked[k]);
+            if (steps[d] is Step.Partial or Step.Guided or Step.Lead) residual.RemoveExceeding(tables.Exceeding[k], c, ref places);
+
+            int pick;
+            if (steps[d] == Step.Lead)
             {
-                u -= pickWeight[i];
-                if (u < 0)
+                if (!LookAhead(d, k, c, places)) return;
+                var u = rng.NextDouble() * leadTotal;
+                var i = 0;
+                while (i < leadCount - 1 && (u -= leadMass[i]) >= 0) i++;
+                pick = leadList[i];
+                var own = chance[plan.Rules.Kinds[k].Candidates[pick].Group];
+                // The look-ahead chose in proportion to the next ship's room; the next draw pays that back.
+                weight *= leadTotal * own / leadMass[i];
+                countWeight *= leadTotal / leadMass[i];
+            }
+            else if (steps[d] == Step.Guided)
+            {
+                var guide = tables.Guide[d]!;
+                var total = GuidedMass(k, places, guide, -1, out _);
+                if (total == 0) return;
+                GuidedMass(k, places, guide, rng.NextDouble() * total, out pick);
+                weight *= total / guide[pick];
+                countWeight *= total / (chance[plan.Rules.Kinds[k].Candidates[pick].Group] * guide[pick]);
+            }
+            else
+            {
+                var total = 0.0;
+                for (var g = 0; g < groups.Length; g++) total += chance[g] * PopCount(And(places, groups[g]));
+                if (total == 0) return;
+                pick = Pick(places, groups, total, out var own);
+                weight *= total;
+                countWeight *= total / own;
+                if (d == ships - 1)
                 {
-                    pick = i;
-                    break;
+                    lastPlaces = places;
+                    lastTotal = total;
+                    Array.Copy(chance, lastChance, chance.Length);
                 }
             }
-            var chosenPlace = pickList[pick];
-            if (d == ships - 1)
-            {
-                Array.Copy(pickList, lastList, n);
-                Array.Copy(pickWeight, lastWeight, n);
-                lastCount = n;
-                lastTotal = total;
-            }
-            weight *= total;
-            countWeight *= total / pickWeight[pick];
-            chosen[d] = chosenPlace;
-            if (multi) residual.Apply(k, chosenPlace, c, -1);
-            occupied |= kind.Candidates[chosenPlace].Cells;
-            var cover = plan.Cover[k][chosenPlace];
+            chosen[d] = pick;
+            if (steps[d] != Step.Alone) residual.Apply(k, pick, c, -1);
+            var cover = plan.Cover[k][pick];
             for (var q = 0; q < blocked.Length; q++) blocked[q].Or(cover[q]);
         }
         Alive++;
@@ -162,45 +205,193 @@ internal sealed class Sampler
         Sum1 += weight;
         Sum2 += weight * weight;
         CountSum += countWeight;
-        // The last ship is not left to one draw: every place it could take counts with its share, which removes
-        // that draw's noise from the estimate.
-        var touched = UInt128.Zero;
+        AddShares(weight);
+    }
+
+    // Fills the lead list: each place of ship d with its chance times the room the last ship of its class has after it.
+    private bool LookAhead(int d, int k, int c, in Bits192 places)
+    {
+        var kind = plan.Rules.Kinds[k];
+        var hash = residual.Hash(c);
+        var lastByHash = tables.LastPlaces[d + 1]!;
+        lastByHash.TryGetValue(hash, out var untouched);
+        var start = plan.SparseStart[k];
+        var n = 0;
+        var total = 0.0;
+        for (var w = 0; w < 3; w++)
+        {
+            var word = w == 0 ? places.A : w == 1 ? places.B : places.C;
+            while (word != 0)
+            {
+                var p = w * 64 + BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+                Bits192[]? last;
+                if (start[p] == start[p + 1]) last = untouched;
+                else lastByHash.TryGetValue(hash - plan.Hash[k][p], out last);
+                if (last is null) continue;
+                var after = blocked[k];
+                after.Or(plan.Cover[k][p][k]);
+                plan.GroupChances(d + 1, after, nextChance);
+                var room = 0.0;
+                for (var g = 0; g < last.Length; g++) room += nextChance[g] * PopCount(AndNot(last[g], after));
+                if (room == 0) continue;
+                var mass = chance[kind.Candidates[p].Group] * room;
+                leadList[n] = p;
+                leadMass[n] = mass;
+                total += mass;
+                n++;
+            }
+        }
+        leadCount = n;
+        leadTotal = total;
+        return n > 0;
+    }
+
+    // The sum over these places of their chance times their guide; given a point below it, the place where the running
+    // sum passes that point.
+    private double GuidedMass(int k, in Bits192 places, double[] guide, double point, out int pick)
+    {
+        var candidates = plan.Rules.Kinds[k].Candidates;
+        var sum = 0.0;
+        pick = -1;
+        for (var w = 0; w < 3; w++)
+        {
+            var word = w == 0 ? places.A : w == 1 ? places.B : places.C;
+            while (word != 0)
+            {
+                var p = w * 64 + BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+                var mass = chance[candidates[p].Group] * guide[p];
+                if (mass == 0) continue;
+                sum += mass;
+                pick = p;
+                if (point >= 0 && sum > point) return sum;
+            }
+        }
+        return sum;
+    }
+
+    // A place drawn among these with its group's chance; one random number picks the group and the place in it.
+    private int Pick(in Bits192 places, Bits192[] groups, double total, out double own)
+    {
+        var u = rng.NextDouble() * total;
+        var fallback = -1;
+        for (var g = 0; g < groups.Length; g++)
+        {
+            var inGroup = And(places, groups[g]);
+            var n = PopCount(inGroup);
+            if (n == 0 || chance[g] == 0) continue;
+            fallback = g;
+            var mass = chance[g] * n;
+            if (u < mass || g == groups.Length - 1)
+            {
+                own = chance[g];
+                return NthPlace(inGroup, Math.Min((int)(u / chance[g]), n - 1));
+            }
+            u -= mass;
+        }
+        // Rounding left u past the last group with room: take its last place.
+        own = chance[fallback];
+        var rest = And(places, groups[fallback]);
+        return NthPlace(rest, PopCount(rest) - 1);
+    }
+
+    // The ships drawn count whole; the last one counts every place it could take, each with its share, so its draw adds
+    // no noise to the estimate.
+    private void AddShares(double weight)
+    {
+        var cellsOf = tables.CellsOf;
+        ulong low = 0, high = 0;
         for (var d = 0; d < ships - 1; d++)
         {
-            var cells = plan.Rules.Kinds[plan.Rules.ShipKinds[d]].Candidates[chosen[d]].Cells;
-            touched |= cells;
-            Share(cells, plan.ShipClass[d], 1, weight);
+            var k = plan.Rules.ShipKinds[d];
+            var c = plan.ShipClass[d];
+            foreach (var t in cellsOf[k][chosen[d]])
+            {
+                Touch(t, ref low, ref high);
+                share[t] += 1;
+                Tile1[t] += weight;
+                ClassSum[t * 6 + c] += weight;
+            }
         }
-        var lastKind = plan.Rules.Kinds[plan.Rules.ShipKinds[ships - 1]];
-        for (var i = 0; i < lastCount; i++)
+        var lastK = plan.Rules.ShipKinds[ships - 1];
+        var lastCells = cellsOf[lastK];
+        var candidates = plan.Rules.Kinds[lastK].Candidates;
+        var perTotal = 1 / lastTotal;
+        for (var w = 0; w < 3; w++)
         {
-            var cells = lastKind.Candidates[lastList[i]].Cells;
-            touched |= cells;
-            Share(cells, lastKind.Class, lastWeight[i] / lastTotal, weight);
+            var word = w == 0 ? lastPlaces.A : w == 1 ? lastPlaces.B : lastPlaces.C;
+            while (word != 0)
+            {
+                var p = w * 64 + BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+                var f = lastChance[candidates[p].Group] * perTotal;
+                foreach (var t in lastCells[p])
+                {
+                    Touch(t, ref low, ref high);
+                    lastShare[t] += f;
+                }
+            }
         }
-        while (touched != UInt128.Zero)
+        var lastClass = plan.ShipClass[ships - 1];
+        var squared = weight * weight;
+        for (var half = 0; half < 2; half++)
         {
-            var t = (int)UInt128.TrailingZeroCount(touched);
-            touched &= touched - UInt128.One;
-            var x = share[t];
-            Tile2[t] += weight * weight * x;
-            Tile2Squared[t] += weight * weight * x * x;
-            share[t] = 0;
+            var word = half == 0 ? low : high;
+            while (word != 0)
+            {
+                var t = half * 64 + BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+                var y = lastShare[t];
+                Tile1[t] += weight * y;
+                ClassSum[t * 6 + lastClass] += weight * y;
+                var x = share[t] + y;
+                Tile2[t] += squared * x;
+                Tile2Squared[t] += squared * x * x;
+                share[t] = 0;
+                lastShare[t] = 0;
+            }
         }
     }
 
-    private void Share(UInt128 cells, int shipClass, double fraction, double weight)
+    private static void Touch(int t, ref ulong low, ref ulong high)
     {
-        while (cells != UInt128.Zero)
-        {
-            var t = (int)UInt128.TrailingZeroCount(cells);
-            cells &= cells - UInt128.One;
-            share[t] += fraction;
-            Tile1[t] += weight * fraction;
-            ClassSum[t * 6 + shipClass] += weight * fraction;
-        }
+        if (t < 64) low |= 1UL << t;
+        else high |= 1UL << (t - 64);
     }
 
+    private static Bits192 And(in Bits192 a, in Bits192 b) => new() { A = a.A & b.A, B = a.B & b.B, C = a.C & b.C };
 
+    private static Bits192 AndNot(in Bits192 a, in Bits192 b) => new() { A = a.A & ~b.A, B = a.B & ~b.B, C = a.C & ~b.C };
 
+    private static Bits192 Union(Bits192[] sets)
+    {
+        var all = sets[0];
+        for (var i = 1; i < sets.Length; i++) all.Or(sets[i]);
+        return all;
+    }
+
+    private static int PopCount(in Bits192 s) => BitOperations.PopCount(s.A) + BitOperations.PopCount(s.B) + BitOperations.PopCount(s.C);
+
+    private static int NthPlace(in Bits192 s, int n)
+    {
+        var offset = 0;
+        var word = s.A;
+        var count = BitOperations.PopCount(word);
+        if (n >= count)
+        {
+            n -= count;
+            offset = 64;
+            word = s.B;
+            count = BitOperations.PopCount(word);
+            if (n >= count)
+            {
+                n -= count;
+                offset = 128;
+                word = s.C;
+            }
+        }
+        for (; n > 0; n--) word &= word - 1;
+        return offset + BitOperations.TrailingZeroCount(word);
+    }
 }

@@ -19,15 +19,20 @@ if (args is ["--cold-first-shot", var shotLevel])
     Console.Write(OpeningTimes.FirstShotOnce(int.Parse(shotLevel)));
     return 0;
 }
+var samplingOnly = args.Contains("--sampling-only") || args.Contains("--one-core-only");
+var exactOnly = args.Contains("--exact-only");
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
 string Name(int level) => level < names.Length ? names[level] : $"level {level} (no fleet)";
 int[] points = [0, 5, 7, 10, 15];
+var large = Rules.For(3);
 
 Console.WriteLine($"cores: {Environment.ProcessorCount}");
 if (framesOnly) goto frames;
 if (openingsOnly) goto openings;
+if (samplingOnly) goto sampling;
+if (exactOnly) goto exact;
 Console.WriteLine("Small boards, exact analysis (ms over random matches: median / p90 / max) beside every board enumerated and filtered:");
 for (var level = 0; level < 3; level++)
 {
@@ -88,8 +93,32 @@ for (var level = 0; level < 3; level++)
 }
 if (openingsOnly) return 0;
 
+sampling:
+Console.WriteLine("Hard 10, one sampler on one core, 20,000 boards (median / p90 / max over positions):");
+foreach (var shots in new[] { 5, 7, 10 })
+{
+    var micros = new List<double>();
+    var alive = new List<double>();
+    var effective = new List<double>();
+    var oneWorst = new List<double>();
+    for (var m = 0; m < 20; m++)
+    {
+        var position = Matches.Random(Rules.For(3), shots, seed: (ulong)(m + 1));
+        var plan = new Plan(position);
+        new Sampler(plan, 5).Draw(2000);
+        var one = new Sampler(plan, 11);
+        var clock = Stopwatch.StartNew();
+        one.Draw(20_000);
+        micros.Add(clock.Elapsed.TotalMicroseconds / 20_000);
+        alive.Add(100.0 * one.Alive / one.Samples);
+        effective.Add(100.0 * one.Sum1 * one.Sum1 / one.Sum2 / one.Samples);
+        oneWorst.Add(AnalysisResult.FromSamples(plan, one).WorstStandardError);
+    }
+    Console.WriteLine($"  {shots,2} shots: {Stats.Of(micros, "0.00")} us a board, {Stats.Of(alive, "0")}% fit to the end, effective samples {Stats.Of(effective, "0")}% of those drawn, worst tile SE {Stats.Of(oneWorst, "0.0000")}");
+}
+if (args.Contains("--one-core-only")) return 0;
+if (samplingOnly) largeMatches = quick ? 20 : 60;
 Console.WriteLine("Hard 10, weighted sampling for 100 ms on all cores beside whole boards drawn and filtered for 100 ms on one:");
-var large = Rules.For(3);
 foreach (var shots in new[] { 5, 7, 10 })
 {
     var worst = new List<double>();
@@ -97,20 +126,70 @@ foreach (var shots in new[] { 5, 7, 10 })
     var ess = new List<double>();
     var drawn = new List<double>();
     var kept = new List<double>();
+    var rate = new List<double>();
+    var took = new List<double>();
     for (var m = 0; m < largeMatches; m++)
     {
         var position = Matches.Random(large, shots, seed: (ulong)(m + 1));
+        var timer = Stopwatch.StartNew();
         var r = new Analyst(position, 7, exactLimit: 0).RunFor(TimeSpan.FromMilliseconds(100));
+        var spent = timer.Elapsed.TotalSeconds;
         worst.Add(r.WorstStandardError);
         typical.Add(r.StandardError.Order().ElementAt(50));
         ess.Add(r.EffectiveSamples);
+        rate.Add(r.Samples / spent);
+        took.Add(spent * 1000);
+        if (samplingOnly) continue;
         var (tried, fit) = Naive.DrawAndFilter(position, TimeSpan.FromMilliseconds(100));
         drawn.Add(tried);
         kept.Add(fit);
     }
-    Console.WriteLine($"  {shots,2} shots: worst tile SE {Stats.Of(worst, "0.0000")}, median tile SE {Stats.Of(typical, "0.0000")}, effective samples {Stats.Of(ess, "0")}; simple way drew {Stats.Of(drawn, "0")} boards and kept {Stats.Of(kept, "0")}");
+    Console.WriteLine($"  {shots,2} shots: worst tile SE {Stats.Of(worst, "0.0000")}, median tile SE {Stats.Of(typical, "0.0000")}, effective samples {Stats.Of(ess, "0")}, boards drawn a second {Stats.Of(rate, "0")} (in {Stats.Of(took, "0")} ms); simple way drew {Stats.Of(drawn, "0")} boards and kept {Stats.Of(kept, "0")}");
 }
 
+
+// Calibration: where the exact count is feasible, the error of the estimate over its claimed standard error should
+// look like a standard normal (about 5% beyond 1.96, 0.3% beyond 3).
+Console.WriteLine("Hard 10, calibration of the standard error against the exact count ((estimate - exact) / SE over uncertain tiles):");
+var calibrationMatches = quick ? 15 : 40;
+string[] budgets = ["100 ms on all cores", "2,000 boards on one core"];
+foreach (var shots in new[] { 10, 12, 15 })
+{
+    var z = budgets.Select(_ => new List<double>()).ToArray();
+    var positions = 0;
+    for (var m = 0; m < calibrationMatches; m++)
+    {
+        var position = Matches.Random(large, shots, seed: (ulong)(1000 + m));
+        // Positions with too many boards to count stay estimates here and are left out.
+        var exact = new Analyst(position, 7).RunFor(TimeSpan.FromSeconds(1));
+        if (!exact.Exact) continue;
+        positions++;
+        for (var b = 0; b < budgets.Length; b++)
+        {
+            var analyst = new Analyst(position, (ulong)(31 + m), exactLimit: 0);
+            AnalysisResult estimate;
+            if (b == 0) estimate = analyst.RunFor(TimeSpan.FromMilliseconds(100));
+            else
+            {
+                for (var i = 0; i < 100; i++) analyst.Advance(samples: 20);
+                estimate = analyst.Result!;
+            }
+            for (var t = 0; t < large.Tiles; t++)
+                if (!exact.CertainShip[t] && !exact.CertainWater[t])
+                    z[b].Add((estimate.Ship[t] - exact.Ship[t]) / estimate.StandardError[t]);
+        }
+    }
+    for (var b = 0; b < budgets.Length; b++)
+    {
+        var list = z[b];
+        var rms = Math.Sqrt(list.Sum(v => v * v) / Math.Max(1, list.Count));
+        string Share(double bound) => (100.0 * list.Count(v => Math.Abs(v) > bound) / Math.Max(1, list.Count)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"  {shots,2} shots, {budgets[b]}: {positions} positions, {list.Count} tiles, mean {list.DefaultIfEmpty().Average():0.000}, root mean square {rms:0.000}, beyond 1.96: {Share(1.96)}%, beyond 3: {Share(3)}%, largest {list.Select(Math.Abs).DefaultIfEmpty().Max():0.0}");
+    }
+}
+
+if (samplingOnly) return 0;
+exact:
 Console.WriteLine("Hard 10, time to the exact analysis on all cores (ms; share within 200 ms):");
 foreach (var shots in new[] { 10, 12, 15, 18 })
 {
@@ -125,6 +204,7 @@ foreach (var shots in new[] { 10, 12, 15, 18 })
     }
     Console.WriteLine($"  {shots,2} shots: {Stats.Of(times)}, within 200 ms: {100.0 * times.Count(t => t <= 200) / times.Count:0}%");
 }
+if (exactOnly) return 0;
 
 frames:
 Console.WriteLine("Frames of a real headless match with the assistant (bytes allocated per frame over 600 steady frames):");

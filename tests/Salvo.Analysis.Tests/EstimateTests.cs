@@ -2,22 +2,24 @@ namespace Salvo.Analysis.Tests;
 
 public sealed class EstimateTests
 {
-    private static Position RandomShots(int shots, int seed)
+    private static Position RandomShots(int shots, int seed, params int[] declared)
     {
         var truth = Fleets.Hard10Example;
         var order = Enumerable.Range(0, 100).OrderBy(_ => 0).ToArray();
         new Random(seed).Shuffle(order);
         var list = Enumerable.Range(0, shots).Select(s => order.Skip(3 * s).Take(3).ToArray());
-        return Fleets.Seen(3, truth, list, []);
+        return Fleets.Seen(3, truth, list, declared);
     }
 
     [Theory]
-    [InlineData(16, 1)]
-    [InlineData(18, 2)]
-    [InlineData(20, 3)]
-    public void The_weighted_estimate_agrees_with_the_exact_count(int shots, int seed)
+    [InlineData(16, 1, new int[0])]
+    [InlineData(18, 2, new int[0])]
+    [InlineData(20, 3, new int[0])]
+    // Two class-2 cells and a class-3 one declared: the class-2 ships are steered by what the declarations ask.
+    [InlineData(13, 4, new[] { 23, 12, 15 })]
+    public void The_weighted_estimate_agrees_with_the_exact_count(int shots, int seed, int[] declared)
     {
-        var plan = new Plan(RandomShots(shots, seed));
+        var plan = new Plan(RandomShots(shots, seed, declared));
         var walker = new ExactWalker(plan);
         for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
         var exact = AnalysisResult.FromExact(plan, walker);
@@ -34,5 +36,68 @@ public sealed class EstimateTests
             if (estimate.CertainWater[t]) Assert.True(exact.CertainWater[t]);
         }
         Assert.InRange(estimate.EstimatedBoards / exact.Boards, 0.8, 1.25);
+    }
+
+    [Fact]
+    public void The_standard_error_of_all_cores_together_is_honest()
+    {
+        // Boards drawn on several cores count as independent only if they are: the error against the exact count,
+        // over the claimed standard error, must spread like a standard normal.
+        var z = new List<double>();
+        foreach (var seed in new[] { 4, 5, 6, 7 })
+        {
+            var position = RandomShots(14, seed);
+            var exact = new Analyst(position, 1, exactLimit: double.MaxValue).RunFor(TimeSpan.FromSeconds(60));
+            Assert.True(exact.Exact);
+            var analyst = new Analyst(position, (ulong)seed, exactLimit: 0);
+            var snapshots = 0;
+            using var stop = new CancellationTokenSource();
+            analyst.Run(stop.Token, _ =>
+            {
+                if (++snapshots == 4) stop.Cancel();
+            }, batch: 500);
+            var estimate = analyst.Result!;
+            for (var t = 0; t < 100; t++)
+                if (!exact.CertainShip[t] && !exact.CertainWater[t])
+                    z.Add((estimate.Ship[t] - exact.Ship[t]) / estimate.StandardError[t]);
+        }
+        var rootMeanSquare = Math.Sqrt(z.Average(v => v * v));
+        Assert.InRange(rootMeanSquare, 0.7, 1.3);
+        Assert.True(z.Count(v => Math.Abs(v) > 3) <= z.Count / 50, $"{z.Count(v => Math.Abs(v) > 3)} of {z.Count} tiles beyond 3 standard errors");
+    }
+
+    [Theory]
+    [InlineData(3, 6, 1)]
+    [InlineData(3, 10, 2)]
+    [InlineData(3, 14, 3)]
+    [InlineData(1, 4, 4)]
+    public void Every_board_drawn_fits_every_report(int level, int shots, int seed)
+    {
+        // The last two ships of a class are weighed over all their places; the board handed out must still be one place each.
+        var rules = Rules.For(level);
+        var truth = Boards.Sample(new Position(rules), 1, (ulong)seed)[0];
+        var order = Enumerable.Range(0, rules.Tiles).ToArray();
+        new Random(seed).Shuffle(order);
+        var position = new Position(rules);
+        for (var s = 0; s < shots; s++)
+        {
+            var tiles = order.AsSpan(s * rules.TapsPerShot, rules.TapsPerShot).ToArray();
+            position.AddShot(tiles, tiles.Select(truth.ClassAt).ToArray());
+        }
+        var cellsOfClass = new int[6];
+        foreach (var k in rules.ShipKinds) cellsOfClass[rules.Kinds[k].Class] += (int)UInt128.PopCount(rules.Kinds[k].Candidates[0].Cells);
+
+        var boards = Boards.Sample(position, 300, seed: 9);
+
+        Assert.Equal(300, boards.Count);
+        foreach (var board in boards)
+        {
+            Assert.True(board.Weight > 0);
+            UInt128[] byClass = [0, 0, board.Two, board.Three, board.Four, board.Five];
+            for (var c = 2; c <= 5; c++) Assert.Equal(cellsOfClass[c], (int)UInt128.PopCount(byClass[c]));
+            Assert.Equal(cellsOfClass.Sum(), (int)UInt128.PopCount(board.Two | board.Three | board.Four | board.Five));
+            foreach (var o in position.Observations)
+                for (var c = 2; c <= 5; c++) Assert.Equal(o.Counts[c], (int)UInt128.PopCount(byClass[c] & o.Tiles));
+        }
     }
 }
