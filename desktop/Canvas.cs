@@ -88,9 +88,8 @@ internal sealed unsafe class Canvas : IDisposable
         {
             Mix(source);
             Mix(target);
-            Mix(BitConverter.SingleToInt32Bits(origin.X));
-            Mix(BitConverter.SingleToInt32Bits(origin.Y));
-            Mix(BitConverter.SingleToInt32Bits(rotation));
+            Mix(origin);
+            Mix(rotation);
             Mix(color);
             return;
         }
@@ -107,9 +106,8 @@ internal sealed unsafe class Canvas : IDisposable
         if (Mode == CanvasMode.Fingerprint)
         {
             for (var i = 0; i < text.Length && text[i] != 0; i++) Mix(text[i]);
-            Mix(BitConverter.SingleToInt32Bits(at.X));
-            Mix(BitConverter.SingleToInt32Bits(at.Y));
-            Mix(BitConverter.SingleToInt32Bits(size));
+            Mix(at);
+            Mix(size);
             Mix(color);
             return;
         }
@@ -122,9 +120,8 @@ internal sealed unsafe class Canvas : IDisposable
         if (Mode == CanvasMode.Fingerprint)
         {
             Mix(codepoint);
-            Mix(BitConverter.SingleToInt32Bits(at.X));
-            Mix(BitConverter.SingleToInt32Bits(at.Y));
-            Mix(BitConverter.SingleToInt32Bits(size));
+            Mix(at);
+            Mix(size);
             Mix(color);
             return;
         }
@@ -135,11 +132,17 @@ internal sealed unsafe class Canvas : IDisposable
 
     private void Mix(Rectangle r)
     {
-        Mix(BitConverter.SingleToInt32Bits(r.X));
-        Mix(BitConverter.SingleToInt32Bits(r.Y));
-        Mix(BitConverter.SingleToInt32Bits(r.Width));
-        Mix(BitConverter.SingleToInt32Bits(r.Height));
+        Mix(new Vector2(r.X, r.Y));
+        Mix(new Vector2(r.Width, r.Height));
     }
+
+    private void Mix(Vector2 v)
+    {
+        Mix(v.X);
+        Mix(v.Y);
+    }
+
+    private void Mix(float value) => Mix(BitConverter.SingleToInt32Bits(value));
 
     private void Mix(Raylib_cs.Color c) => Mix(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 

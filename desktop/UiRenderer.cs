@@ -44,17 +44,7 @@ internal sealed unsafe class UiRenderer
     private void FindVeil(SceneObject obj, float opacity, UiRect? rect, ScreenSize screen)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
-        UiImage? image = null;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case Panel panel: opacity *= panel.Opacity; break;
-                case UiRect own: rect = own; break;
-                case UiImage found: image ??= found; break;
-            }
-        }
+        Read(obj, ref opacity, ref rect, out var image, out _, out _);
         if (opacity < Invisible) return;
         if (image is { Sprite: null } && rect is not null && Covers(rect.ScreenRect, screen))
         {
@@ -67,6 +57,24 @@ internal sealed unsafe class UiRenderer
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) FindVeil(children[i], opacity, rect, screen);
+    }
+
+    // What an object adds to the walk: its panel's fade, its own rectangle, and the first image, toggle and label.
+    private static void Read(SceneObject obj, ref float opacity, ref UiRect? rect, out UiImage? image, out Toggle? toggle, out Label? label)
+    {
+        (image, toggle, label) = (null, null, null);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Panel panel: opacity *= panel.Opacity; break;
+                case UiRect own: rect = own; break;
+                case UiImage found: image ??= found; break;
+                case Toggle found: toggle ??= found; break;
+                case Label found: label ??= found; break;
+            }
+        }
     }
 
     private static bool Covers(PixelRect area, ScreenSize screen) =>
@@ -88,21 +96,7 @@ internal sealed unsafe class UiRenderer
     private void Visit(SceneObject obj, float opacity, UiRect? rect)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
-        UiImage? image = null;
-        Toggle? toggle = null;
-        Label? label = null;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case Panel panel: opacity *= panel.Opacity; break;
-                case UiRect own: rect = own; break;
-                case UiImage found: image ??= found; break;
-                case Toggle found: toggle ??= found; break;
-                case Label found: label ??= found; break;
-            }
-        }
+        Read(obj, ref opacity, ref rect, out var image, out var toggle, out var label);
         // A faded-out panel hides its whole subtree.
         if (opacity < Invisible) return;
         if (rect is not null)
