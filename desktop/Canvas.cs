@@ -37,10 +37,13 @@ internal sealed unsafe class Canvas : IDisposable
     /// <summary>The veil is mixed into what is drawn now (or would be, while fingerprinting).</summary>
     public bool VeilDown => veilDown;
 
-    /// <summary>Starts a pass in the given mode; a fingerprint starts from the frame's size and clear colour.</summary>
-    public void Begin(CanvasMode mode, ScreenSize screen, int pixelWidth, int pixelHeight, Raylib_cs.Color clear)
+    /// <summary>Starts a pass that draws, counted or not.</summary>
+    public void Begin(CanvasMode mode) => Mode = mode;
+
+    /// <summary>Starts a pass that is only fingerprinted, from the frame's sizes and clear colour.</summary>
+    public void BeginFingerprint(ScreenSize screen, int pixelWidth, int pixelHeight, Raylib_cs.Color clear)
     {
-        Mode = mode;
+        Mode = CanvasMode.Fingerprint;
         print = 0xCBF29CE484222325;
         Mix(screen.Width);
         Mix(screen.Height);

@@ -55,10 +55,10 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     private readonly KeptFrame kept;
     private readonly WorldRenderer worldRenderer;
     private readonly UiRenderer uiRenderer;
-    private ulong lastStillPrint;
     private readonly AudioDevice audio = new();
     private readonly double frameSeconds;
     private RenderTexture2D capture;
+    private ulong lastStillPrint;
     private ScreenSize lastDrawn;
     private bool hasFrame;
     private bool disposed;
@@ -251,7 +251,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         var veil = uiRenderer.FindVeil(World);
         var clear = veil is { } mixed ? Veil.Cleared(background, mixed) : background.Premultiplied();
 
-        canvas.Begin(CanvasMode.Fingerprint, screen, pixelWidth, pixelHeight, clear);
+        canvas.BeginFingerprint(screen, pixelWidth, pixelHeight, clear);
         DrawStill(screen, veil);
         var still = canvas.Fingerprint;
         var veilAfterStill = canvas.VeilDown;
@@ -270,7 +270,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         lastStillPrint = still;
 
         // What moves: effects over the panels, and the layers above them, with the veil as the still part left it.
-        canvas.Begin(CanvasMode.CountAndDraw, screen, pixelWidth, pixelHeight, clear);
+        canvas.Begin(CanvasMode.CountAndDraw);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (veilAfterStill) canvas.LowerVeil(veil!.Value);
         worldRenderer.Draw(World, screen, overPanels: true);
@@ -281,7 +281,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
 
     private void DrawStillOnGpu(ScreenSize screen, Raylib_cs.Color clear, Salvo.Engine.Color? veil)
     {
-        canvas.Begin(CanvasMode.Draw, screen, 0, 0, clear);
+        canvas.Begin(CanvasMode.Draw);
         Raylib.ClearBackground(clear);
         DrawStill(screen, veil);
         canvas.LiftVeil();

@@ -27,8 +27,9 @@ internal sealed unsafe class UiRenderer
     }
 
     /// <summary>
-    /// Finds the last full-screen translucent flat colour the UI will draw, to be mixed into everything drawn before
-    /// it (the walk lifts it on reaching it); null when there is none or the GPU cannot mix it, and it is drawn plainly.
+    /// Lays the UI out for the frame and finds the last full-screen translucent flat colour it will draw, to be mixed
+    /// into everything drawn before it (the walk lifts it on reaching it); null when there is none or the GPU cannot
+    /// mix it, and it is drawn plainly.
     /// </summary>
     public Salvo.Engine.Color? FindVeil(World world)
     {
@@ -80,10 +81,9 @@ internal sealed unsafe class UiRenderer
     private static bool Covers(PixelRect area, ScreenSize screen) =>
         area.X <= 0 && area.Y <= 0 && area.X + area.Width >= screen.Width && area.Y + area.Height >= screen.Height;
 
-    /// <summary>Draws the UI roots whose layer lies in the range, bottom first.</summary>
+    /// <summary>Draws the UI roots whose layer lies in the range, bottom first, as <see cref="FindVeil(World)"/> laid them out.</summary>
     public void Draw(World world, int fromLayer, int toLayer)
     {
-        world.Ui.Layout();
         scale = world.Ui.Scale;
         var roots = world.Ui.RootsInDrawOrder();
         for (var i = 0; i < roots.Count; i++)
