@@ -15,12 +15,11 @@ internal sealed class WorldRenderer
     private const int MostStacked = 4;
 
     private readonly Sheet sheet;
+    private readonly Canvas canvas;
     private readonly (ParticleBurst First, int Copies)[] stacks = new (ParticleBurst, int)[16];
     private DrawItem[] items = new DrawItem[256];
     private int count;
     private int stackCount;
-
-    private readonly Canvas canvas;
 
     public WorldRenderer(Sheet sheet, Canvas canvas)
     {
