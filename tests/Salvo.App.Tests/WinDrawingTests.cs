@@ -65,10 +65,11 @@ public sealed class WinDrawingTests : IDisposable
     public void AStillBoardShownFromTheKeptImageIsTheFreshDrawingAndAChangeReachesIt()
     {
         // The board holds still long enough to be kept, then a declaration changes one tile; the window is read
-        // while the board holds still again, and compared with a fresh drawing of that frame.
+        // while the board holds still again (a window runs a script's frames unpaced, so the script waits long and
+        // is ended once the window is read), and compared with a fresh drawing of that frame.
         var fresh = app.PathOf("fresh.png");
         var shown = app.PathOf("shown.xwd");
-        var script = app.Write("still.txt", $"frames 30\npress-action CreateFields.BayrakDegistir\nframes 30\ntap {Hard10Fleet[0] / 10}{Hard10Fleet[0] % 10}\nframes 30\nscreenshot {fresh}\nwait 6\n");
+        var script = app.Write("still.txt", $"frames 30\npress-action CreateFields.BayrakDegistir\nframes 30\ntap {Hard10Fleet[0] / 10}{Hard10Fleet[0] % 10}\nframes 30\nscreenshot {fresh}\nwait 120\n");
         var driver = app.Write("read-window.sh", $"""
             set -u
             dotnet {Path.Combine(AppHarness.AppFolder, "salvo.dll")} "$@" &
@@ -76,8 +77,11 @@ public sealed class WinDrawingTests : IDisposable
             for _ in $(seq 1 300); do [ -s {fresh} ] && break; sleep 0.1; done
             sleep 1
             wid=$(xdotool search --name '^Salvo$' | head -1)
-            xwd -silent -id "$wid" > {shown}
+            if ! xwd -silent -id "$wid" > {shown}; then kill $game; exit 4; fi
+            # A script's run does not stop for a close request; the signal just ends it.
+            kill -TERM $game
             wait $game
+            exit 0
             """);
         var result = app.Start(["bash", driver, "--window", "1280x800", "--scene", "Minesweeper", "--level", "3", "--draws", Hard10Draws,
             "--settings", app.PathOf("s.json"), "--script", script], wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1920x1080x24"], direct: true);
