@@ -52,7 +52,7 @@ internal sealed unsafe class Canvas : IDisposable
         Mix(clear);
     }
 
-    /// <summary>The fingerprint of everything given since <see cref="Begin"/>.</summary>
+    /// <summary>The fingerprint of everything given since <see cref="BeginFingerprint"/>.</summary>
     public ulong Fingerprint => print;
 
     /// <summary>Whether a veil can be drawn on this GPU; made the first time one is asked for.</summary>
@@ -68,7 +68,7 @@ internal sealed unsafe class Canvas : IDisposable
     public void LowerVeil(Salvo.Engine.Color color)
     {
         Mix(0x7E11);
-        Mix(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        Mix(color.Premultiplied());
         veilDown = true;
         if (Mode != CanvasMode.Fingerprint) veil!.Lower(color);
     }
@@ -169,6 +169,9 @@ internal sealed unsafe class KeptFrame : IDisposable
     public KeptFrame(nint blitFramebuffer) =>
         blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)blitFramebuffer;
 
+    /// <summary>False once the GPU could not make the image: every frame is then drawn whole.</summary>
+    public bool Available => !unavailable;
+
     public bool Holds(ulong fingerprint, int width, int height) =>
         holding && heldPrint == fingerprint && image.Texture.Width == width && image.Texture.Height == height;
 
@@ -183,7 +186,6 @@ internal sealed unsafe class KeptFrame : IDisposable
             image = Raylib.LoadRenderTexture(width, height);
             if (!Raylib.IsRenderTextureValid(image))
             {
-                // Every frame is then drawn whole, as it would be without a kept image.
                 Raylib.UnloadRenderTexture(image);
                 image = default;
                 unavailable = true;

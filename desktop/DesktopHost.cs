@@ -244,6 +244,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
 
     // The still part (the world under the UI, and the UI up to the scene's own panels) is fingerprinted first;
     // drawn as it was last frame, it is copied from the kept image, kept once it has held still for two frames.
+    // A screenshot, or a GPU that cannot keep an image, draws it straight away.
     private void DrawFrame(ScreenSize screen, int pixelWidth, int pixelHeight, bool keep)
     {
         var camera = World.MainCamera;
@@ -251,23 +252,27 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         var veil = uiRenderer.FindVeil(World);
         var clear = veil is { } mixed ? Veil.Cleared(background, mixed) : background.Premultiplied();
 
-        canvas.BeginFingerprint(screen, pixelWidth, pixelHeight, clear);
-        DrawStill(screen, veil);
-        var still = canvas.Fingerprint;
-        var veilAfterStill = canvas.VeilDown;
-        canvas.ForgetVeil();
-
-        if (keep && kept.Holds(still, pixelWidth, pixelHeight)) kept.CopyToScreen();
-        else if (keep && still == lastStillPrint && kept.BeginKeeping(pixelWidth, pixelHeight))
+        bool veilAfterStill;
+        if (!keep || !kept.Available) veilAfterStill = DrawStillOnGpu(screen, clear, veil, CanvasMode.CountAndDraw);
+        else
         {
-            BeginTarget(pixelWidth, pixelHeight, screen);
-            DrawStillOnGpu(screen, clear, veil);
-            kept.EndKeeping(still);
-            BeginTarget(pixelWidth, pixelHeight, screen);
-            kept.CopyToScreen();
+            canvas.BeginFingerprint(screen, pixelWidth, pixelHeight, clear);
+            DrawStill(screen, veil);
+            var still = canvas.Fingerprint;
+            veilAfterStill = canvas.VeilDown;
+            canvas.ForgetVeil();
+            if (kept.Holds(still, pixelWidth, pixelHeight)) kept.CopyToScreen();
+            else if (still == lastStillPrint && kept.BeginKeeping(pixelWidth, pixelHeight))
+            {
+                BeginTarget(pixelWidth, pixelHeight, screen);
+                DrawStillOnGpu(screen, clear, veil, CanvasMode.Draw);
+                kept.EndKeeping(still);
+                BeginTarget(pixelWidth, pixelHeight, screen);
+                kept.CopyToScreen();
+            }
+            else DrawStillOnGpu(screen, clear, veil, CanvasMode.Draw);
+            lastStillPrint = still;
         }
-        else DrawStillOnGpu(screen, clear, veil);
-        lastStillPrint = still;
 
         // What moves: effects over the panels, and the layers above them, with the veil as the still part left it.
         canvas.Begin(CanvasMode.CountAndDraw);
@@ -279,12 +284,15 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         Raylib.EndBlendMode();
     }
 
-    private void DrawStillOnGpu(ScreenSize screen, Raylib_cs.Color clear, Salvo.Engine.Color? veil)
+    /// <summary>Clears and draws the still part; true if its veil is still to be lifted by a later layer.</summary>
+    private bool DrawStillOnGpu(ScreenSize screen, Raylib_cs.Color clear, Salvo.Engine.Color? veil, CanvasMode mode)
     {
-        canvas.Begin(CanvasMode.Draw);
+        canvas.Begin(mode);
         Raylib.ClearBackground(clear);
         DrawStill(screen, veil);
+        var veilDown = canvas.VeilDown;
         canvas.LiftVeil();
+        return veilDown;
     }
 
     private void DrawStill(ScreenSize screen, Salvo.Engine.Color? veil)

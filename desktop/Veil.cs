@@ -27,7 +27,6 @@ internal sealed unsafe class Veil : IDisposable
 
     private readonly Shader shader;
     private readonly int veilLocation;
-    private bool active;
 
     public Veil()
     {
@@ -51,15 +50,9 @@ internal sealed unsafe class Veil : IDisposable
         var value = new System.Numerics.Vector4(veil.R / 255f, veil.G / 255f, veil.B / 255f, veil.A / 255f);
         Raylib.SetShaderValue(shader, veilLocation, value, ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(shader);
-        active = true;
     }
 
-    public void Lift()
-    {
-        if (!active) return;
-        Raylib.EndShaderMode();
-        active = false;
-    }
+    public void Lift() => Raylib.EndShaderMode();
 
     public void Dispose() => Raylib.UnloadShader(shader);
 
