@@ -45,6 +45,7 @@ public sealed class World
     private readonly FrameClock clock = new();
     private string? pendingScene;
     private long creationCounter;
+    private int frameRequested;
 
     public World(WorldServices services)
     {
@@ -152,6 +153,22 @@ public sealed class World
 
     /// <summary>Asks the application to end after this frame.</summary>
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Asks a host that sleeps through a still screen to run a frame soon: background work that has news for the
+    /// frame calls it. Safe from any thread.
+    /// </summary>
+    public void RequestFrame()
+    {
+        Volatile.Write(ref frameRequested, 1);
+        FrameRequested?.Invoke();
+    }
+
+    /// <summary>True once if a frame was asked for since the last call; the host reads it.</summary>
+    public bool TakeFrameRequest() => Interlocked.Exchange(ref frameRequested, 0) == 1;
+
+    /// <summary>Raised on the asking thread by <see cref="RequestFrame"/>, so a host can cut its wait short.</summary>
+    public event Action? FrameRequested;
 
     /// <summary>Creates an empty object; a null parent makes a root of the open scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
