@@ -149,6 +149,26 @@ public sealed class StatisticsTests : IDisposable
     }
 
     [Fact]
+    public async Task Copies_writing_at_the_same_moment_take_turns_on_the_file()
+    {
+        const int Copies = 4, MatchesEach = 25;
+        var start = new Barrier(Copies);
+        var copies = Enumerable.Range(0, Copies).Select(_ => new StatsStore(StatsPath, warnings)).ToArray();
+        await Task.WhenAll(copies.Select(copy => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < MatchesEach; i++)
+            {
+                copy.BeginMatch(1);
+                copy.Win(1, shots: 4, assisted: false);
+            }
+        })));
+        var total = Copies * MatchesEach;
+        Assert.Equal(new LevelStats { Matches = total, Wins = total, Streak = total, BestStreak = total, BestShots = 4 }, Stored(1));
+        Assert.Empty(warnings.ToString());
+    }
+
+    [Fact]
     public void A_match_of_a_copy_that_is_gone_stays_a_loss_and_leaves_the_file()
     {
         var gone = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!, "--list-runtimes") { RedirectStandardOutput = true })!;
