@@ -248,7 +248,7 @@ public sealed class StatsStore
     /// <summary>One level's counts, its open matches, and fields of other versions kept as they were found.</summary>
     private sealed class LevelRecord
     {
-        private static readonly string[] Counts = ["matches", "wins", "losses", "streak", "bestStreak", "bestShots", "assistedWins", "open"];
+        private static readonly string[] OwnFields = ["matches", "wins", "losses", "streak", "bestStreak", "bestShots", "assistedWins", "open"];
 
         public LevelStats Stats { get; private set; } = new();
         private List<OpenMatch> open = [];
@@ -337,7 +337,7 @@ public sealed class StatsStore
                 if (ReadOpen(openField.RawValue) is { } matches) record.open = matches;
                 else bad = true;
             }
-            record.others.AddRange(fields.Where(f => !Counts.Contains(f.Name)));
+            record.others.AddRange(fields.Where(f => !OwnFields.Contains(f.Name)));
             return bad ? null : record;
         }
 
