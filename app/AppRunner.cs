@@ -57,7 +57,7 @@ public static class AppRunner
         }
         catch (RunFailure failure)
         {
-            foreach (var line in failure.Lines) env.Error.WriteLine($"salvo: {line}");
+            foreach (var line in failure.Lines) WriteLines(env.Error, line);
             return failure.ExitCode;
         }
         catch (ScriptedDrawException e)
@@ -69,7 +69,7 @@ public static class AppRunner
         {
             // Bad input never gets here; what does is a bug, and its trace is what the fix needs.
             env.Error.WriteLine($"salvo: unexpected failure: {e.GetType().Name}: {e.Message}");
-            env.Error.WriteLine(e.ToString());
+            WriteLines(env.Error, e.ToString());
             return RuntimeFailure;
         }
     }
@@ -90,7 +90,12 @@ public static class AppRunner
         if (!content.HasScene(first))
             throw new RunFailure(UsageError, $"no scene named \"{first}\"; the content has {string.Join(", ", content.SceneNames.Select(n => $"\"{n}\""))}");
 
-        var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(env.Variable), env.Error);
+        var settingsPath = options.SettingsPath ?? JsonSettingsStore.DefaultPath(env.Variable);
+        // Without a home there is no place of the player's own: play goes on, kept for this run only, rather than
+        // writing into whatever folder the game was started from.
+        if (settingsPath is null)
+            env.Error.WriteLine("salvo: no home folder (HOME is not set and the system has none for this account): settings and statistics are kept for this run only; set HOME or give --settings FILE");
+        ISettingsStore settings = settingsPath is null ? new MemorySettingsStore() : new JsonSettingsStore(settingsPath, env.Error);
         if (options.Level is { } level) settings.SetInt(GameNames.LevelKey, level);
         var clipboard = new Clipboard();
         var world = GameWorld.Create(new GameWorldSetup
@@ -102,7 +107,7 @@ public static class AppRunner
             Screen = options.Window,
             Adverts = adSettings,
             AdLoad = options.Ads,
-            Stats = new StatsStore(StatsStore.BesideSettings(settings.Path), env.Error),
+            Stats = settingsPath is null ? StatsStore.InMemory() : new StatsStore(StatsStore.BesideSettings(settingsPath), env.Error),
             Clipboard = clipboard,
             Board = options.Board,
             // In a window the analysis takes the other cores; headless it works a fixed quantum per frame.
@@ -110,7 +115,7 @@ public static class AppRunner
         });
 
         // Only a player's own window is remembered: scripted runs keep the size they ask for, and leave the file alone.
-        var remembered = script is null ? new WindowStore(WindowStore.PathBeside(settings.Path), env.Error) : null;
+        var remembered = script is null && settingsPath is not null ? new WindowStore(WindowStore.PathBeside(settingsPath), env.Error) : null;
         using var host = Hosts.Create(options, world, content, clipboard, remembered);
         world.LoadSceneNow(first);
 
@@ -130,6 +135,12 @@ public static class AppRunner
             throw new RunFailure(RuntimeFailure, e.Message);
         }
         return Ok;
+    }
+
+    // A trace is many lines; each says whose it is.
+    private static void WriteLines(TextWriter error, string text)
+    {
+        foreach (var line in text.Split('\n')) error.WriteLine($"salvo: {line.TrimEnd('\r')}");
     }
 
     private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;

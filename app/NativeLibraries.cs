@@ -1,6 +1,7 @@
 // The published executable carries its window and drawing libraries inside; they are unpacked once into the user's cache.
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Salvo.Engine;
 
 namespace Salvo.App;
 
@@ -51,8 +52,7 @@ internal static class NativeLibraries
     // One folder per build, named by the libraries' sizes and the version, so an upgrade never loads an old copy.
     private static string Unpack(Assembly self, string[] embedded, Func<string, string?> variable)
     {
-        var cache = variable("XDG_CACHE_HOME") is { Length: > 0 } xdg ? xdg
-            : Path.Combine(variable("HOME") is { Length: > 0 } home ? home : Path.GetTempPath(), ".cache");
+        var cache = UserFolders.Cache(variable) ?? Path.Combine(Path.GetTempPath(), ".cache", "salvo");
         long stamp = 17;
         foreach (var name in embedded)
         {
@@ -60,7 +60,7 @@ internal static class NativeLibraries
             stamp = stamp * 31 + stream.Length;
         }
         var version = self.GetName().Version?.ToString() ?? "0";
-        var folder = Path.Combine(cache, "salvo", $"native-{version}-{stamp:x}");
+        var folder = Path.Combine(cache, $"native-{version}-{stamp:x}");
         Directory.CreateDirectory(folder);
         foreach (var name in embedded)
         {

@@ -8,7 +8,7 @@ namespace Salvo.Desktop;
 
 internal sealed unsafe class AudioDevice : IDisposable
 {
-    public const string SilentNote = "no audio device: playing silently";
+    public const string SilentNote = "salvo: no audio device: playing silently";
 
     /// <summary>The longest closing waits on the audio device before the game goes without it.</summary>
     public static readonly TimeSpan CloseBudget = TimeSpan.FromMilliseconds(500);
@@ -88,7 +88,7 @@ internal sealed unsafe class AudioDevice : IDisposable
             // A device that failed to close is closed as far as the game is concerned.
             return true;
         }
-        Console.Error.WriteLine($"the audio device did not close within {CloseBudget.TotalSeconds:0.#} s: closing without it");
+        Console.Error.WriteLine($"salvo: the audio device did not close within {CloseBudget.TotalSeconds:0.#} s: closing without it");
         return false;
     }
 
@@ -97,7 +97,7 @@ internal sealed unsafe class AudioDevice : IDisposable
     private static bool OpenDevice()
     {
         QuietAlsa();
-        // The library's own warning would be a second line on stdout; ours says it once, on stderr.
+        // The library's own warning would be a second line for the same fault; ours says it once.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -118,7 +118,7 @@ internal sealed unsafe class AudioDevice : IDisposable
         {
             // Loaded at its first play; a clip that fails to load stays silent, said once.
             sound = File.Exists(clip.Path) ? Raylib.LoadSound(clip.Path) : default;
-            if (sound.FrameCount == 0) Console.Error.WriteLine($"cannot play sound {clip.Name}: {clip.Path} is missing or not a WAV file");
+            if (sound.FrameCount == 0) Console.Error.WriteLine($"salvo: cannot play sound {clip.Name}: {clip.Path} is missing or not a WAV file");
             sounds[clip.Name] = sound;
         }
         if (sound.FrameCount > 0) Raylib.PlaySound(sound);

@@ -74,7 +74,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         try
         {
             World = world;
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeLogs.Route();
             if (!File.Exists(atlasImagePath)) throw AssetException.Missing(atlasImagePath);
             if (fontPath is null) throw AssetException.NoFont();
             if (!File.Exists(fontPath)) throw AssetException.Missing(fontPath);

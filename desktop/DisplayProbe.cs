@@ -1,5 +1,6 @@
 // Finds out cheaply whether a window can open, so a machine without a display gets the one-line fix at once.
 using System.Runtime.InteropServices;
+using static SDL.SDL3;
 
 namespace Salvo.Desktop;
 
@@ -9,8 +10,13 @@ internal static partial class DisplayProbe
     public static void EnsureDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
-        if (WaylandSocket(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")) is { } wayland
-            && File.Exists(wayland)) return;
+        var waylandDisplay = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var runtimeFolder = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (WaylandSocket(waylandDisplay, runtimeFolder) is { } wayland && File.Exists(wayland)) return;
+        // Without a runtime folder the Wayland library prints a line of its own on the terminal while SDL probes it,
+        // and then SDL goes on to X all the same: go there first. SDL_VIDEO_DRIVER, when set, still decides.
+        if (WaylandCannotConnect(waylandDisplay, runtimeFolder, Environment.GetEnvironmentVariable("WAYLAND_SOCKET")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11"u8);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) throw new NoDisplayException();
         // A local server's socket is a file: seeing it costs nothing, while a trial connection costs tens of milliseconds.
@@ -25,6 +31,11 @@ internal static partial class DisplayProbe
         if (Path.IsPathRooted(display)) return display;
         return string.IsNullOrEmpty(runtimeFolder) ? null : Path.Combine(runtimeFolder, display);
     }
+
+    /// <summary>True when the Wayland library could not even look for a compositor: no socket handed down, no runtime folder, no full path.</summary>
+    internal static bool WaylandCannotConnect(string? display, string? runtimeFolder, string? handedSocket) =>
+        string.IsNullOrEmpty(handedSocket) && !(display is { Length: > 0 } && Path.IsPathRooted(display))
+        && !(runtimeFolder is { Length: > 0 } && Path.IsPathRooted(runtimeFolder));
 
     /// <summary>The socket file of a display on this machine (":1", "unix:1.0"), or null for one elsewhere.</summary>
     internal static string? LocalSocket(string display)

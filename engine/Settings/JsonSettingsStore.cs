@@ -1,23 +1,19 @@
 // The settings store on disk: a JSON object of integers, replaced whole on every write so a crash never leaves half a file.
 // Several copies of the game may share the file: each write re-reads it and applies only its own change.
+using System.Globalization;
 using System.Text;
-using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Salvo.Engine;
 
 /// <summary>A settings store kept in a JSON file; a bad or unwritable file costs a warning, never the game.</summary>
-public sealed partial class JsonSettingsStore : ISettingsStore
+public sealed class JsonSettingsStore : ISettingsStore
 {
     /// <summary>A settings file larger than this is not ours: it is set aside unread.</summary>
     public const int SizeLimit = 1 << 20;
 
-    // A temporary file older than this belongs to a write that was cut off, not to one under way.
-    private static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(1);
-
     private readonly TextWriter warnings;
 
-    // What the file held when last read or written: integers, and other JSON kept as its original text so nothing is lost.
+    // What the file held when last read or written: integers, and other JSON kept as its bytes so nothing is lost.
     private Entries entries = new();
 
     /// <summary>Opens the store at a path, reading what is there; problems go to the warnings writer (stderr by default).</summary>
@@ -25,7 +21,7 @@ public sealed partial class JsonSettingsStore : ISettingsStore
     {
         Path = System.IO.Path.GetFullPath(path);
         this.warnings = warnings ?? Console.Error;
-        RemoveStaleTemporaryFiles();
+        AtomicFile.RemoveStaleTemporaryFiles(Path);
         if (ReadDisk() is { } read) entries = read;
     }
 
@@ -35,39 +31,26 @@ public sealed partial class JsonSettingsStore : ISettingsStore
     /// <summary>True once the file could not be used: from then on the store lives in memory only.</summary>
     public bool InMemoryOnly { get; private set; }
 
-    /// <summary>The default file: $XDG_CONFIG_HOME/salvo/settings.json, or ~/.config/salvo/settings.json when unset.</summary>
-    public static string DefaultPath(Func<string, string?> environment)
-    {
-        var config = environment("XDG_CONFIG_HOME");
-        // The XDG rules say a relative value is to be ignored.
-        if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathRooted(config))
-        {
-            var home = environment("HOME");
-            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            config = System.IO.Path.Combine(home, ".config");
-        }
-        return System.IO.Path.Combine(config, "salvo", "settings.json");
-    }
+    /// <summary>The default file: settings.json in the game's config folder (<see cref="UserFolders.Config"/>); null when there is no home.</summary>
+    public static string? DefaultPath(Func<string, string?> environment) =>
+        UserFolders.Config(environment) is { } folder ? System.IO.Path.Combine(folder, "settings.json") : null;
 
     /// <inheritdoc />
-    public int? GetInt(string key) => entries.Numbers.TryGetValue(key, out var value) ? value : null;
+    public int? GetInt(string key) => entries.Values.TryGetValue(key, out var entry) ? entry.Int : null;
 
     /// <inheritdoc />
     public void SetInt(string key, int value) => Change(e =>
     {
-        e.Numbers[key] = value;
-        e.Others.Remove(key);
+        var number = Encoding.ASCII.GetBytes(value.ToString(CultureInfo.InvariantCulture));
+        e.Values[key] = e.Values.TryGetValue(key, out var entry) ? entry.With(number) : JsonEntry.Of(key, number);
     });
 
     /// <inheritdoc />
-    public void DeleteAll() => Change(e =>
-    {
-        e.Numbers.Clear();
-        e.Others.Clear();
-    });
+    public void DeleteAll() => Change(e => e.Values.Clear());
 
     /// <inheritdoc />
-    public IReadOnlyList<KeyValuePair<string, int>> Snapshot() => entries.Numbers.ToList();
+    public IReadOnlyList<KeyValuePair<string, int>> Snapshot() =>
+        [.. entries.Values.Values.Where(e => e.Int is not null).Select(e => new KeyValuePair<string, int>(e.Name, e.Int!.Value))];
 
     // Applies one change over what is on disk now, so another copy's writes since ours stay as they are.
     private void Change(Action<Entries> change)
@@ -118,38 +101,10 @@ public sealed partial class JsonSettingsStore : ISettingsStore
 
     private static (Entries? Entries, string? Problem) Parse(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
-        // Bytes that are not UTF-8 are not JSON: what they meant is unknown, so the whole file is kept aside as it is.
-        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return (null, "is not UTF-8 text");
-        try
-        {
-            using var document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = false });
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return (null, "is not a JSON object");
-            var read = new Entries();
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var number))
-                {
-                    read.Numbers[property.Name] = number;
-                    read.Others.Remove(property.Name);
-                }
-                else
-                {
-                    read.Others[property.Name] = property.Value.GetRawText();
-                    read.Numbers.Remove(property.Name);
-                }
-            }
-            return (read, null);
-        }
-        catch (JsonException e)
-        {
-            return (null, $"is not valid JSON ({e.Message.Split('\n')[0].TrimEnd()})");
-        }
-        catch (InvalidOperationException)
-        {
-            // An escaped half of a surrogate pair in a key: valid JSON syntax, but no text a key could be.
-            return (null, "has a key that is not valid text");
-        }
+        if (JsonObjectText.Parse(bytes, out var problem) is not { } read) return (null, problem);
+        var found = new Entries();
+        foreach (var entry in read) found.Values[entry.Name] = entry;
+        return (found, null);
     }
 
     private void KeepInMemory(string problem)
@@ -181,8 +136,7 @@ public sealed partial class JsonSettingsStore : ISettingsStore
         {
             AtomicFile.Write(Path, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    toWrite.WriteTo(writer);
+                stream.Write(JsonObjectText.Format(toWrite.Values.Values));
                 stream.WriteByte((byte)'\n');
             });
         }
@@ -193,64 +147,21 @@ public sealed partial class JsonSettingsStore : ISettingsStore
         }
     }
 
-    // Only names this store itself makes, and only old ones: another copy's write under way keeps its file.
-    private void RemoveStaleTemporaryFiles()
-    {
-        var folder = System.IO.Path.GetDirectoryName(Path)!;
-        var prefix = $".{System.IO.Path.GetFileName(Path)}.";
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
-            {
-                var name = System.IO.Path.GetFileName(temp);
-                if (!TemporaryTail().IsMatch(name.AsSpan(prefix.Length))) continue;
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) < StaleAge) continue;
-                if (BoundedFile.KindOf(temp) == PathKind.RegularFile) TryDelete(temp);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    [GeneratedRegex("^[0-9a-f]{32}\\.tmp$")]
-    private static partial Regex TemporaryTail();
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
     private static string Reason(Exception e) => e.Message.Split('\n')[0].TrimEnd().TrimEnd('.');
 
-    /// <summary>The file's contents: integers by key, and every other value as the JSON text it was found as.</summary>
+    /// <summary>The file's entries by key: integers are the settings, every other value is kept as the file spells it.</summary>
     private sealed class Entries
     {
-        public SortedDictionary<string, int> Numbers { get; } = new(StringComparer.Ordinal);
-        public SortedDictionary<string, string> Others { get; } = new(StringComparer.Ordinal);
+        public SortedDictionary<string, JsonEntry> Values { get; } = new(StringComparer.Ordinal);
 
         public Entries Copy()
         {
             var copy = new Entries();
-            foreach (var (key, value) in Numbers) copy.Numbers[key] = value;
-            foreach (var (key, value) in Others) copy.Others[key] = value;
+            foreach (var (key, value) in Values) copy.Values[key] = value;
             return copy;
         }
 
-        public bool SameAs(Entries other) => Numbers.SequenceEqual(other.Numbers) && Others.SequenceEqual(other.Others);
-
-        public void WriteTo(Utf8JsonWriter writer)
-        {
-            writer.WriteStartObject();
-            var keys = new SortedSet<string>(Numbers.Keys, StringComparer.Ordinal);
-            keys.UnionWith(Others.Keys);
-            foreach (var key in keys)
-            {
-                writer.WritePropertyName(key);
-                if (Numbers.TryGetValue(key, out var number)) writer.WriteNumberValue(number);
-                else writer.WriteRawValue(Others[key], skipInputValidation: true);
-            }
-            writer.WriteEndObject();
-        }
+        public bool SameAs(Entries other) =>
+            Values.Count == other.Values.Count && Values.Zip(other.Values).All(pair => pair.First.Key == pair.Second.Key && pair.First.Value.SameAs(pair.Second.Value));
     }
 }

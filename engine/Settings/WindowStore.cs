@@ -36,6 +36,7 @@ public sealed class WindowStore
     /// <summary>The remembered geometry, or null when there is none; a corrupt file is kept aside as window.json.bad.</summary>
     public WindowGeometry? Load()
     {
+        AtomicFile.RemoveStaleTemporaryFiles(Path);
         var file = BoundedFile.Read(Path, LargestFile);
         switch (file.Outcome)
         {
@@ -74,12 +75,9 @@ public sealed class WindowStore
             leftAlone = true;
             return;
         }
-        var folder = System.IO.Path.GetDirectoryName(Path)!;
-        var temp = System.IO.Path.Combine(folder, $".{FileName}.{Guid.NewGuid():N}.tmp");
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(Path, stream =>
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -95,14 +93,10 @@ public sealed class WindowStore
                     writer.WriteEndObject();
                 }
                 stream.WriteByte((byte)'\n');
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); }
-            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
             warnings.WriteLine($"salvo: cannot write window file {Path} ({Reason(e)}); the window's size is not remembered");
         }
     }

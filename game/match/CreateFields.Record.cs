@@ -3,9 +3,11 @@ namespace Salvo.Game;
 
 public sealed partial class CreateFields
 {
-    // Counted in the statistics, and the level's streak before this match.
+    // Counted in the statistics.
     private bool counted;
-    private int streakBefore;
+
+    /// <summary>The level's streak when this match was first counted.</summary>
+    public int streakBefore;
 
     private void CountMatch()
     {
@@ -17,6 +19,6 @@ public sealed partial class CreateFields
     private void CountWin()
     {
         CountMatch();
-        World.TryGetService<StatsStore>()?.Win(difficultyLevel, atisNo, assisted, streakBefore);
+        World.TryGetService<StatsStore>()?.Win(difficultyLevel, atisNo, assisted);
     }
 }

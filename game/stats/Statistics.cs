@@ -1,4 +1,8 @@
 // Per-level statistics in stats.json beside the settings file; the quit controls erase the settings, never this.
+// Several copies of the game may count into one file. Each change says what happened (a match began, a match was
+// won) and is applied, under the file's lock, to what the file holds at that moment; nothing is written from a
+// picture of the file taken earlier, so one copy never undoes another's count.
+using System.Globalization;
 using System.Text.Json;
 using Salvo.Engine;
 
@@ -11,11 +15,11 @@ public sealed record LevelStats
     public int Wins { get; init; }
     public int Losses { get; init; }
 
-    /// <summary>Unassisted wins in a row, up to the last match.</summary>
+    /// <summary>Unassisted wins in a row, up to the last match begun.</summary>
     public int Streak { get; init; }
     public int BestStreak { get; init; }
 
-    /// <summary>The fewest shots of an unassisted win, or null before the first.</summary>
+    /// <summary>The fewest shots of an unassisted win with at least one shot, or null before the first.</summary>
     public int? BestShots { get; init; }
     public int AssistedWins { get; init; }
 }
@@ -25,6 +29,11 @@ public sealed record LevelStats
 /// by the menu, a new game, a quit or a crash stays lost; its win turns it into a win. One never shot at is not counted.
 /// A corrupt file is kept aside as stats.json.bad with one warning, and counting starts again.
 /// </summary>
+/// <remarks>
+/// Streaks run in the order matches began. A match under way (or lost, or cut off) sits in the level's "open" list
+/// with the wins in a row just before it; its win joins that run, itself and the run after it into one. So two copies
+/// that each win a match add two to the streak, whichever finishes first.
+/// </remarks>
 public sealed class StatsStore
 {
     public const string FileName = "stats.json";
@@ -35,22 +44,40 @@ public sealed class StatsStore
     /// <summary>The four levels by their number, as the file names them.</summary>
     public static readonly IReadOnlyList<string> LevelNames = [.. Levels.All.Select(level => level.Name!)];
 
-    private readonly LevelStats[] levels = [.. Levels.All.Select(_ => new LevelStats())];
+    // Open matches kept per level; an older one drops out as the loss it was counted as.
+    private const int MostOpen = 8;
 
-    // Entries of other versions, written back as found.
-    private readonly SortedDictionary<string, JsonElement> others = new(StringComparer.Ordinal);
+    // Another copy holds the lock for the milliseconds of a write; past this the change goes ahead without it.
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
+
     private readonly TextWriter warnings;
+
+    // This copy's match under way on each level, by its id in the file.
+    private readonly string?[] ownMatch = new string?[Levels.All.Count];
+
+    // What the file held when last read or written.
+    private StatsFile current = new();
 
     /// <summary>Opens the file, reading what is there; problems go to the warnings writer.</summary>
     public StatsStore(string path, TextWriter warnings)
     {
         Path = System.IO.Path.GetFullPath(path);
         this.warnings = warnings;
-        Load();
+        AtomicFile.RemoveStaleTemporaryFiles(Path);
+        current = ReadDisk() ?? new StatsFile();
     }
 
-    /// <summary>The statistics file.</summary>
-    public string Path { get; }
+    private StatsStore()
+    {
+        warnings = TextWriter.Null;
+        InMemoryOnly = true;
+    }
+
+    /// <summary>Statistics of this run only, for a machine where the game has no folder of its own.</summary>
+    public static StatsStore InMemory() => new();
+
+    /// <summary>The statistics file; null for one in memory.</summary>
+    public string? Path { get; }
 
     /// <summary>True once the file could not be written or moved aside: from then on the counts live in memory only.</summary>
     public bool InMemoryOnly { get; private set; }
@@ -59,141 +86,103 @@ public sealed class StatsStore
     public static string BesideSettings(string settingsPath) =>
         System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(settingsPath))!, FileName);
 
-    /// <summary>The record of a level 0 to 3.</summary>
-    public LevelStats Of(int level) => levels[level];
+    /// <summary>The record of a level 0 to 3, as last read or written.</summary>
+    public LevelStats Of(int level) => current.Levels[level].Stats;
+
+    /// <summary>Reads the file again, for another copy's counts since.</summary>
+    public void Refresh()
+    {
+        if (InMemoryOnly) return;
+        var read = ReadDisk();
+        if (!InMemoryOnly) current = read ?? new StatsFile();
+    }
 
     /// <summary>Counts a match of the level as lost from now on; returns the streak it had before.</summary>
     internal int BeginMatch(int level)
     {
         if (!IsLevel(level)) return 0;
-        var before = levels[level];
-        levels[level] = before with { Matches = before.Matches + 1, Losses = before.Losses + 1, Streak = 0 };
-        Save();
-        return before.Streak;
+        var previous = ownMatch[level];
+        var id = Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
+        ownMatch[level] = id;
+        var before = 0;
+        Change(file => before = file.Levels[level].Begin(id, previous));
+        return before;
     }
 
-    /// <summary>Turns the match begun with <see cref="BeginMatch"/> from a loss into a win.</summary>
-    internal void Win(int level, int shots, bool assisted, int streakBefore)
+    /// <summary>Turns the match begun with <see cref="BeginMatch"/> from a loss into a win; a win of no shots sets no best.</summary>
+    internal void Win(int level, int shots, bool assisted)
     {
         if (!IsLevel(level)) return;
-        var now = levels[level];
-        now = now with { Losses = now.Losses - 1 };
-        if (assisted) now = now with { AssistedWins = now.AssistedWins + 1 };
-        else
-        {
-            var streak = streakBefore + 1;
-            now = now with
-            {
-                Wins = now.Wins + 1,
-                Streak = streak,
-                BestStreak = Math.Max(now.BestStreak, streak),
-                BestShots = now.BestShots is { } best ? Math.Min(best, shots) : shots,
-            };
-        }
-        levels[level] = now;
-        Save();
+        var id = ownMatch[level];
+        ownMatch[level] = null;
+        Change(file => file.Levels[level].Win(id, shots, assisted));
     }
 
     private static bool IsLevel(int level) => Levels.IsKnown(level);
 
-    private void Load()
+    // Applies one change to what the file holds now, under its lock, and writes the result.
+    private void Change(Action<StatsFile> change)
     {
-        var file = BoundedFile.Read(Path, SizeLimit);
+        if (!InMemoryOnly)
+        {
+            using var held = FileLock.Acquire(Path!, LockPatience);
+            var onDisk = ReadDisk();
+            if (!InMemoryOnly)
+            {
+                var updated = onDisk ?? new StatsFile();
+                change(updated);
+                current = updated;
+                Write(updated);
+                return;
+            }
+        }
+        change(current);
+    }
+
+    /// <summary>The file's statistics; null when there is none, or it was set aside or could not be used (warned).</summary>
+    private StatsFile? ReadDisk()
+    {
+        var file = BoundedFile.Read(Path!, SizeLimit);
         switch (file.Outcome)
         {
             case ReadOutcome.Missing:
-                return;
+                return null;
             case ReadOutcome.Folder:
                 KeepInMemory("is a folder");
-                return;
+                return null;
             case ReadOutcome.Special:
                 KeepInMemory("is not a regular file");
-                return;
+                return null;
             case ReadOutcome.Failed:
                 SetAside($"cannot be read ({Reason(file.Error!)})");
-                return;
+                return null;
             case ReadOutcome.TooLarge:
                 SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
-                return;
+                return null;
         }
-        var bytes = file.Bytes!;
-
-        try
-        {
-            using var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                SetAside("is not a JSON object");
-                return;
-            }
-            foreach (var entry in document.RootElement.EnumerateObject())
-            {
-                var level = IndexOf(entry.Name);
-                if (level < 0) others[entry.Name] = entry.Value.Clone();
-                else if (ReadLevel(entry.Value) is { } stats) levels[level] = stats;
-                else
-                {
-                    SetAside($"has a bad entry \"{entry.Name}\"");
-                    return;
-                }
-            }
-        }
-        catch (JsonException e)
-        {
-            SetAside($"is not valid JSON ({e.Message.Split('\n')[0].TrimEnd()})");
-        }
-    }
-
-    private static int IndexOf(string name)
-    {
-        for (var i = 0; i < LevelNames.Count; i++)
-            if (LevelNames[i] == name) return i;
-        return -1;
-    }
-
-    // Null when the entry is not an object of counts that are whole numbers from 0 up (a missing count is 0).
-    private static LevelStats? ReadLevel(JsonElement entry)
-    {
-        if (entry.ValueKind != JsonValueKind.Object) return null;
-        var bad = false;
-        int Count(string name)
-        {
-            if (!entry.TryGetProperty(name, out var value)) return 0;
-            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) && n >= 0) return n;
-            bad = true;
-            return 0;
-        }
-        int? bestShots = entry.TryGetProperty("bestShots", out var best) && best.ValueKind != JsonValueKind.Null ? Count("bestShots") : null;
-        var stats = new LevelStats
-        {
-            Matches = Count("matches"),
-            Wins = Count("wins"),
-            Losses = Count("losses"),
-            Streak = Count("streak"),
-            BestStreak = Count("bestStreak"),
-            BestShots = bestShots,
-            AssistedWins = Count("assistedWins"),
-        };
-        return bad ? null : stats;
+        var (read, problem) = StatsFile.Parse(file.Bytes!);
+        if (problem is not null) SetAside(problem);
+        return read;
     }
 
     // A folder, a FIFO or a device is not ours to move or replace.
     private void KeepInMemory(string problem)
     {
+        if (!InMemoryOnly) warnings.WriteLine($"salvo: statistics file {Path} {problem}; left it alone, statistics live in memory for this run");
         InMemoryOnly = true;
-        warnings.WriteLine($"salvo: statistics file {Path} {problem}; left it alone, statistics live in memory for this run");
     }
 
     private void SetAside(string problem)
     {
-        for (var i = 0; i < levels.Length; i++) levels[i] = new LevelStats();
-        others.Clear();
         var aside = Path + ".bad";
         try
         {
-            if (Directory.Exists(Path)) throw new IOException("it is a folder");
-            File.Move(Path, aside, overwrite: true);
+            File.Move(Path!, aside, overwrite: true);
             warnings.WriteLine($"salvo: statistics file {Path} {problem}; kept it as {aside} and started new statistics");
+        }
+        catch (FileNotFoundException)
+        {
+            // Another copy moved it aside a moment ago, and said so.
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -203,15 +192,13 @@ public sealed class StatsStore
         }
     }
 
-    private void Save()
+    private void Write(StatsFile file)
     {
-        if (InMemoryOnly) return;
         try
         {
-            AtomicFile.Write(Path, stream =>
+            AtomicFile.Write(Path!, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    WriteDocument(writer);
+                stream.Write(file.Format());
                 stream.WriteByte((byte)'\n');
             });
         }
@@ -222,30 +209,197 @@ public sealed class StatsStore
         }
     }
 
-    private void WriteDocument(Utf8JsonWriter writer)
+    private static string Reason(Exception e) => e.Message.Split('\n')[0].TrimEnd().TrimEnd('.');
+
+    /// <summary>The whole file: the four levels, and entries of other versions kept as they were found.</summary>
+    private sealed class StatsFile
     {
-        writer.WriteStartObject();
-        for (var i = 0; i < levels.Length; i++)
+        public LevelRecord[] Levels { get; } = [.. LevelNames.Select(_ => new LevelRecord())];
+        public SortedDictionary<string, JsonEntry> Others { get; } = new(StringComparer.Ordinal);
+
+        public static (StatsFile? File, string? Problem) Parse(ReadOnlySpan<byte> bytes)
         {
-            var stats = levels[i];
-            writer.WriteStartObject(LevelNames[i]);
-            writer.WriteNumber("matches", stats.Matches);
-            writer.WriteNumber("wins", stats.Wins);
-            writer.WriteNumber("losses", stats.Losses);
-            writer.WriteNumber("streak", stats.Streak);
-            writer.WriteNumber("bestStreak", stats.BestStreak);
-            if (stats.BestShots is { } best) writer.WriteNumber("bestShots", best);
-            else writer.WriteNull("bestShots");
-            writer.WriteNumber("assistedWins", stats.AssistedWins);
-            writer.WriteEndObject();
+            if (JsonObjectText.Parse(bytes, out var problem) is not { } entries) return (null, problem);
+            var file = new StatsFile();
+            foreach (var entry in entries)
+            {
+                var level = IndexOf(entry.Name);
+                if (level < 0) file.Others[entry.Name] = entry;
+                else if (LevelRecord.Parse(entry.RawValue) is { } record) file.Levels[level] = record;
+                else return (null, $"has a bad entry \"{entry.Name}\"");
+            }
+            return (file, null);
         }
-        foreach (var (name, value) in others)
+
+        public byte[] Format() => JsonObjectText.Format(
+            LevelNames.Select((name, level) => JsonEntry.Of(name, Levels[level].Format())).Concat(Others.Values));
+
+        private static int IndexOf(string name)
         {
-            writer.WritePropertyName(name);
-            value.WriteTo(writer);
+            for (var i = 0; i < LevelNames.Count; i++)
+                if (LevelNames[i] == name) return i;
+            return -1;
         }
-        writer.WriteEndObject();
     }
 
-    private static string Reason(Exception e) => e.Message.Split('\n')[0].TrimEnd().TrimEnd('.');
+    /// <summary>A match begun and not won: a loss until its win, with the wins in a row just before it.</summary>
+    private sealed record OpenMatch(string Id, int Process, int Before, bool Lost);
+
+    /// <summary>One level's counts, its open matches, and fields of other versions kept as they were found.</summary>
+    private sealed class LevelRecord
+    {
+        private static readonly string[] OwnFields = ["matches", "wins", "losses", "streak", "bestStreak", "bestShots", "assistedWins", "open"];
+
+        public LevelStats Stats { get; private set; } = new();
+        private List<OpenMatch> open = [];
+        private readonly List<JsonEntry> others = [];
+
+        /// <summary>Counts a match begun; returns the streak before it.</summary>
+        public int Begin(string id, string? previous)
+        {
+            // This copy's last match here ended without a win; so did the matches of copies that are gone.
+            for (var i = 0; i < open.Count; i++)
+                if (open[i].Id == previous || !Processes.IsRunning(open[i].Process)) open[i] = open[i] with { Lost = true };
+            var before = Stats.Streak;
+            open.Add(new OpenMatch(id, Environment.ProcessId, before, Lost: false));
+            Stats = Stats with { Matches = Stats.Matches + 1, Losses = Stats.Losses + 1, Streak = 0 };
+            Trim();
+            return before;
+        }
+
+        public void Win(string? id, int shots, bool assisted)
+        {
+            var place = id is null ? -1 : open.FindIndex(m => m.Id == id);
+            var stats = Stats;
+            // Not found: the file was erased or set aside since the match began, so its begin is not in it.
+            stats = place >= 0 ? stats with { Losses = Math.Max(0, stats.Losses - 1) } : stats with { Matches = stats.Matches + 1 };
+            if (assisted)
+            {
+                stats = stats with { AssistedWins = stats.AssistedWins + 1 };
+                // It ends the streak where it stands, as the loss it was counted as did.
+                if (place >= 0) open[place] = open[place] with { Lost = true };
+                else stats = stats with { Streak = 0 };
+            }
+            else
+            {
+                // A blind declaration of the whole fleet wins, but no one fired: it is no fewest-shots record.
+                if (shots > 0) stats = stats with { BestShots = stats.BestShots is { } best ? Math.Min(best, shots) : shots };
+                stats = stats with { Wins = stats.Wins + 1 };
+                int run;
+                if (place < 0) stats = stats with { Streak = run = stats.Streak + 1 };
+                else
+                {
+                    var after = place + 1 < open.Count ? open[place + 1].Before : stats.Streak;
+                    run = open[place].Before + 1 + after;
+                    if (place + 1 < open.Count) open[place + 1] = open[place + 1] with { Before = run };
+                    else stats = stats with { Streak = run };
+                    open.RemoveAt(place);
+                }
+                stats = stats with { BestStreak = Math.Max(stats.BestStreak, run) };
+            }
+            Stats = stats;
+            Trim();
+        }
+
+        // A lost match first in line holds nothing back; past the bound, the oldest goes as the loss it is counted as.
+        private void Trim()
+        {
+            while (open.Count > 0 && (open[0].Lost || open.Count > MostOpen)) open.RemoveAt(0);
+        }
+
+        // Null when the entry is not an object of counts that are whole numbers from 0 up (a missing count is 0).
+        public static LevelRecord? Parse(byte[] raw)
+        {
+            if (JsonObjectText.Parse(raw, out _) is not { } fields) return null;
+            var record = new LevelRecord();
+            var bad = false;
+            int Count(string name)
+            {
+                if (fields.FirstOrDefault(f => f.Name == name) is not { } field) return 0;
+                if (field.Int is { } n && n >= 0) return n;
+                bad = true;
+                return 0;
+            }
+            var bestShots = fields.FirstOrDefault(f => f.Name == "bestShots") is { IsNull: false } ? Count("bestShots") : 0;
+            record.Stats = new LevelStats
+            {
+                Matches = Count("matches"),
+                Wins = Count("wins"),
+                Losses = Count("losses"),
+                Streak = Count("streak"),
+                BestStreak = Count("bestStreak"),
+                // An earlier version kept 0 from a win without shots; it is no record.
+                BestShots = bestShots > 0 ? bestShots : null,
+                AssistedWins = Count("assistedWins"),
+            };
+            if (fields.FirstOrDefault(f => f.Name == "open") is { } openField)
+            {
+                if (ReadOpen(openField.RawValue) is { } matches) record.open = matches;
+                else bad = true;
+            }
+            record.others.AddRange(fields.Where(f => !OwnFields.Contains(f.Name)));
+            return bad ? null : record;
+        }
+
+        private static List<OpenMatch>? ReadOpen(byte[] raw)
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(raw);
+                if (document.RootElement.ValueKind != JsonValueKind.Array) return null;
+                var matches = new List<OpenMatch>();
+                foreach (var item in document.RootElement.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.Object
+                        || !item.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
+                        || !item.TryGetProperty("pid", out var pid) || !pid.TryGetInt32(out var process)
+                        || !item.TryGetProperty("before", out var before) || !before.TryGetInt32(out var run) || run < 0)
+                        return null;
+                    var lost = item.TryGetProperty("lost", out var flag) && flag.ValueKind == JsonValueKind.True;
+                    matches.Add(new OpenMatch(id.GetString()!, process, run, lost));
+                }
+                return matches;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            {
+                return null;
+            }
+        }
+
+        public byte[] Format()
+        {
+            var stats = Stats;
+            var fields = new List<JsonEntry>
+            {
+                Number("matches", stats.Matches),
+                Number("wins", stats.Wins),
+                Number("losses", stats.Losses),
+                Number("streak", stats.Streak),
+                Number("bestStreak", stats.BestStreak),
+                JsonEntry.Of("bestShots", stats.BestShots is { } best ? Digits(best) : "null"u8.ToArray()),
+                Number("assistedWins", stats.AssistedWins),
+            };
+            if (open.Count > 0)
+                fields.Add(JsonEntry.Of("open", JsonObjectText.Value(writer =>
+                {
+                    writer.WriteStartArray();
+                    foreach (var match in open)
+                    {
+                        writer.WriteStartObject();
+                        writer.WriteString("id", match.Id);
+                        writer.WriteNumber("pid", match.Process);
+                        writer.WriteNumber("before", match.Before);
+                        if (match.Lost) writer.WriteBoolean("lost", true);
+                        writer.WriteEndObject();
+                    }
+                    writer.WriteEndArray();
+                })));
+            fields.AddRange(others);
+            return JsonObjectText.Format(fields, depth: 1);
+        }
+
+        private static JsonEntry Number(string name, int value) => JsonEntry.Of(name, Digits(value));
+
+        private static byte[] Digits(int value) => System.Text.Encoding.ASCII.GetBytes(value.ToString(CultureInfo.InvariantCulture));
+    }
 }

@@ -14,6 +14,8 @@ public sealed class StatsScreen : Controller
     public void Show()
     {
         var stats = World.TryGetService<StatsStore>();
+        // Another copy of the game may have counted matches since.
+        stats?.Refresh();
         Label?[] lines = [easy, medium, hard6, hard10];
         for (var level = 0; level < lines.Length; level++)
         {

@@ -1,7 +1,9 @@
 // The README's own example, and the published executable copied to an empty folder on a machine without .NET.
 using System.Diagnostics;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Salvo.App.Tests;
 
@@ -76,10 +78,15 @@ public sealed class InstallTests : IDisposable
             var dumps = Directory.GetFiles(jit, "*.json").Select(Path.GetFileName).Where(f => f != "settings.json").Order().ToArray();
             Assert.NotEmpty(dumps);
             foreach (var dump in dumps)
-                Assert.True(File.ReadAllBytes(Path.Combine(jit, dump!)).SequenceEqual(File.ReadAllBytes(Path.Combine(aot, dump!))),
+                Assert.True(Comparable(Path.Combine(jit, dump!)).SequenceEqual(Comparable(Path.Combine(aot, dump!))),
                     $"{name}: {dump} differs between the JIT and the published build");
         }
     }
+
+    // A match under way is named in stats.json by its process and a random id, which no two runs share.
+    private static byte[] Comparable(string path) => Path.GetFileName(path) == "stats.json"
+        ? Encoding.UTF8.GetBytes(Regex.Replace(File.ReadAllText(path), "\"id\":\"[0-9a-f]{16}\",\"pid\":[0-9]+,", ""))
+        : File.ReadAllBytes(path);
 
     [NeedsNativeToolchainFact]
     public void PublishedBuildIsOneExecutableBesideItsContentAndOpensItsWindowFromAnEmptyFolder()

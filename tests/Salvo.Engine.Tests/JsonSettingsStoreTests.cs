@@ -216,6 +216,32 @@ public sealed class JsonSettingsStoreTests : IDisposable
         Assert.Equal(2, Open().GetInt("Zorluk"));
     }
 
+    // Entries of other versions or other tools, as they spelt them: escapes, spacing and all.
+    public static TheoryData<string, string> ForeignEntries => new()
+    {
+        { "an escaped key", "\"na\\u006de\": \"x\"" },
+        { "a key that is not ASCII", "\"çay\": \"demli\"" },
+        { "a key a writer would escape", "\"a+b<c>\": true" },
+        { "a value with its own spacing", "\"list\": [1,   2,\n      3]" },
+        { "an escaped surrogate pair", "\"face\": \"\\ud83d\\ude00\"" },
+        { "a number with an exponent", "\"big\": 1e3" },
+        { "a nested object", "\"window\": {\"w\":800 , \"h\" : 600}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignEntries))]
+    public void AnEntryThisStoreDoesNotOwnIsWrittenBackByteForByte(string what, string entry)
+    {
+        File.WriteAllText(SettingsFile, $"{{ \"Zorluk\": 1, {entry} }}");
+        var store = Open();
+        store.SetInt("Zorluk", 2);
+        store.SetInt("sound", 0);
+        Assert.True(File.ReadAllText(SettingsFile).Contains(entry, StringComparison.Ordinal),
+            $"{what}: {File.ReadAllText(SettingsFile)}");
+        Assert.Equal([new("Zorluk", 2), new("sound", 0)], Open().Snapshot());
+        Assert.Empty(warnings.ToString());
+    }
+
     private static string? RunTool(string program, params string[] args)
     {
         try
@@ -312,6 +338,7 @@ public sealed class JsonSettingsStoreTests : IDisposable
     [InlineData("relative/cfg", "/home/ana", "/home/ana/.config/salvo/settings.json")]
     public void DefaultPathFollowsTheXdgConfigFolder(string? xdg, string home, string expected)
     {
+        if (OperatingSystem.IsWindows()) return;
         var path = JsonSettingsStore.DefaultPath(name => name switch { "XDG_CONFIG_HOME" => xdg, "HOME" => home, _ => null });
         Assert.Equal(expected, path);
     }

@@ -33,6 +33,8 @@ public sealed class StatisticsTests : IDisposable
     public static TheoryData<string, LevelStats> Endings => new()
     {
         { "win in 3 shots", new LevelStats { Matches = 1, Wins = 1, Streak = 1, BestStreak = 1, BestShots = 3 } },
+        // The whole fleet declared blind: a win, but no one fired, so no fewest-shots record.
+        { "win without a shot", new LevelStats { Matches = 1, Wins = 1, Streak = 1, BestStreak = 1 } },
         { "assisted win", new LevelStats { Matches = 1, AssistedWins = 1 } },
         { "loss", new LevelStats { Matches = 1, Losses = 1 } },
         { "loss before any shot", new LevelStats { Matches = 1, Losses = 1 } },
@@ -55,6 +57,7 @@ public sealed class StatisticsTests : IDisposable
                 switch (ending)
                 {
                     case "win in 3 shots": Shoot(match, 3); DeclareFleet(match); break;
+                    case "win without a shot": DeclareFleet(match); break;
                     case "assisted win": Shoot(match, 1); match.Fields.assisted = true; DeclareFleet(match); break;
                     case "loss": Shoot(match, 2); DeclareWater(match); break;
                     case "loss before any shot": DeclareWater(match); break;
@@ -92,6 +95,160 @@ public sealed class StatisticsTests : IDisposable
         Shoot(match, 1); match.Fields.assisted = true; DeclareFleet(match); Next();
         Shoot(match, 3); DeclareFleet(match); Next();
         Assert.Equal(new LevelStats { Matches = 6, Wins = 4, Losses = 1, AssistedWins = 1, Streak = 1, BestStreak = 3, BestShots = 2 }, Stored(1));
+    }
+
+    [Fact]
+    public void A_win_without_a_shot_leaves_the_best_as_it_was_and_an_old_best_of_0_is_none()
+    {
+        File.WriteAllText(StatsPath, """
+            { "Easy": { "matches": 3, "wins": 3, "streak": 3, "bestStreak": 3, "bestShots": 5 },
+              "Medium": { "matches": 1, "wins": 1, "streak": 1, "bestStreak": 1, "bestShots": 0 } }
+            """);
+        Assert.Null(Stored(1).BestShots);
+        foreach (var level in new[] { 0, 1 })
+            using (var match = Open(level))
+                DeclareFleet(match);
+        Assert.Equal(new LevelStats { Matches = 4, Wins = 4, Streak = 4, BestStreak = 4, BestShots = 5 }, Stored(0));
+        Assert.Equal(new LevelStats { Matches = 2, Wins = 2, Streak = 2, BestStreak = 2 }, Stored(1));
+        Assert.Empty(warnings.ToString());
+    }
+
+    // Two copies of the game on one file, step by step: a letter begins that copy's match (a new one ends the
+    // last without a win), a capital wins it, a capital with a star wins it with help.
+    public static TheoryData<string, LevelStats> Interleavings => new()
+    {
+        { "a b A B", new LevelStats { Matches = 2, Wins = 2, Streak = 2, BestStreak = 2, BestShots = 1 } },
+        { "a b B A", new LevelStats { Matches = 2, Wins = 2, Streak = 2, BestStreak = 2, BestShots = 1 } },
+        // In the order the matches began: lost, won, won.
+        { "a b B a A", new LevelStats { Matches = 3, Wins = 2, Losses = 1, Streak = 2, BestStreak = 2, BestShots = 1 } },
+        // Won, lost, won.
+        { "a b A b B", new LevelStats { Matches = 3, Wins = 2, Losses = 1, Streak = 1, BestStreak = 1, BestShots = 1 } },
+        { "a b A* B", new LevelStats { Matches = 2, Wins = 1, AssistedWins = 1, Streak = 1, BestStreak = 1, BestShots = 1 } },
+        { "a A a b A B", new LevelStats { Matches = 3, Wins = 3, Streak = 3, BestStreak = 3, BestShots = 1 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Interleavings))]
+    public void Two_copies_on_one_file_count_every_match_and_every_win(string steps, LevelStats expected)
+    {
+        var copies = new Dictionary<char, StatsStore> { ['a'] = new(StatsPath, warnings), ['b'] = new(StatsPath, warnings) };
+        foreach (var step in steps.Split(' '))
+        {
+            var copy = copies[char.ToLowerInvariant(step[0])];
+            if (char.IsLower(step[0])) copy.BeginMatch(2);
+            else copy.Win(2, shots: 1, assisted: step.EndsWith('*'));
+        }
+        Assert.Equal(expected, Stored(2));
+        foreach (var copy in copies.Values)
+        {
+            copy.Refresh();
+            Assert.Equal(expected, copy.Of(2));
+        }
+        Assert.Empty(warnings.ToString());
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public async Task Copies_writing_at_the_same_moment_take_turns_on_the_file()
+    {
+        const int Copies = 4, MatchesEach = 25;
+        var start = new Barrier(Copies);
+        var copies = Enumerable.Range(0, Copies).Select(_ => new StatsStore(StatsPath, warnings)).ToArray();
+        await Task.WhenAll(copies.Select(copy => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < MatchesEach; i++)
+            {
+                copy.BeginMatch(1);
+                copy.Win(1, shots: 4, assisted: false);
+            }
+        })));
+        var total = Copies * MatchesEach;
+        Assert.Equal(new LevelStats { Matches = total, Wins = total, Streak = total, BestStreak = total, BestShots = 4 }, Stored(1));
+        Assert.Empty(warnings.ToString());
+    }
+
+    [Fact]
+    public void A_match_of_a_copy_that_is_gone_stays_a_loss_and_leaves_the_file()
+    {
+        var gone = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!, "--list-runtimes") { RedirectStandardOutput = true })!;
+        gone.StandardOutput.ReadToEnd();
+        gone.WaitForExit();
+        File.WriteAllText(StatsPath, $$"""
+            { "Easy": { "matches": 4, "wins": 3, "losses": 1, "streak": 0, "bestStreak": 3, "bestShots": 9, "assistedWins": 0,
+                        "open": [{"id": "0123456789abcdef", "pid": {{gone.Id}}, "before": 3}] } }
+            """);
+        using (var match = Open(0))
+        {
+            Shoot(match, 2);
+            DeclareFleet(match);
+        }
+        Assert.Equal(new LevelStats { Matches = 5, Wins = 4, Losses = 1, Streak = 1, BestStreak = 3, BestShots = 2 }, Stored(0));
+        using var document = JsonDocument.Parse(File.ReadAllText(StatsPath));
+        Assert.False(document.RootElement.GetProperty("Easy").TryGetProperty("open", out _));
+    }
+
+    public static TheoryData<string, byte[]> UnreadableBytes => new()
+    {
+        { "a key with bytes that are not UTF-8", [.. "{ \"Ea"u8, 0xFF, 0xFE, .. "sy\": { \"matches\": 2 } }"u8] },
+        { "an entry of another version with bytes that are not UTF-8", [.. "{ \"Easy\": { \"matches\": 2 }, \"note\": \"a"u8, 0xC3, 0x28, .. "\" }"u8] },
+        { "a key that is half a surrogate pair", [.. "{ \"\\ud800\": 1 }"u8] },
+        { "more than the size limit", [.. "{ \"pad\": \""u8, .. Enumerable.Repeat((byte)'x', StatsStore.SizeLimit), .. "\" }"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableBytes))]
+    public void An_unreadable_file_is_kept_aside_byte_for_byte_and_the_game_starts(string what, byte[] contents)
+    {
+        File.WriteAllBytes(StatsPath, contents);
+        using (var match = Open(0))
+        {
+            Shoot(match, 2);
+            DeclareFleet(match);
+        }
+        var warning = Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"salvo: statistics file {StatsPath} ", warning);
+        Assert.EndsWith($"; kept it as {StatsPath}.bad and started new statistics", warning);
+        Assert.True(contents.AsSpan().SequenceEqual(File.ReadAllBytes(StatsPath + ".bad")), what);
+        Assert.Equal(new LevelStats { Matches = 1, Wins = 1, Streak = 1, BestStreak = 1, BestShots = 2 }, Stored(0));
+    }
+
+    [Fact]
+    public void Entries_of_other_versions_are_written_back_byte_for_byte()
+    {
+        string[] foreign =
+        [
+            "\"Hard 12\": {\"matches\" : 1,\n   \"note\": \"\\u00e7ay \\ud83d\\ude00\"}",
+            "\"çay+\\u0041\": [1e3, true,  null]",
+        ];
+        const string field = "\"daily\": { \"played\":[20260101] }";
+        File.WriteAllText(StatsPath, $$"""
+            { "Easy": { "matches": 1, "wins": 1, "streak": 1, "bestStreak": 1, "bestShots": 7, {{field}} },
+              {{string.Join(",\n  ", foreign)}} }
+            """);
+        using (var match = Open(0))
+        {
+            Shoot(match, 3);
+            DeclareFleet(match);
+        }
+        var text = File.ReadAllText(StatsPath);
+        Assert.All(foreign.Append(field), entry => Assert.True(text.Contains(entry, StringComparison.Ordinal), $"{entry} is not in\n{text}"));
+        Assert.Equal(new LevelStats { Matches = 2, Wins = 2, Streak = 2, BestStreak = 2, BestShots = 3 }, Stored(0));
+        Assert.Empty(warnings.ToString());
+    }
+
+    [Fact]
+    public void Stale_temporaries_are_cleared_when_the_file_opens_and_when_it_is_written()
+    {
+        using (var left = new Temporaries(StatsPath))
+        {
+            var stats = new StatsStore(StatsPath, warnings);
+            left.AssertCleared();
+            using var later = new Temporaries(StatsPath);
+            stats.BeginMatch(0);
+            later.AssertCleared();
+        }
+        Assert.Empty(warnings.ToString());
     }
 
     [Fact]
