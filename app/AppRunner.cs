@@ -84,6 +84,8 @@ public static class AppRunner
             catch (ScriptException e) { throw new RunFailure(UsageError, e.Message); }
         }
 
+        // A window's native libraries are checked on other cores while the content loads.
+        var libraries = options.Headless ? null : NativeLibraries.StartChecking(env.BaseDirectory, env.Variable);
         var content = GameContent.Load(env.ContentRoot);
         var adSettings = GameContent.LoadAds(content);
         var first = options.FirstScene;
@@ -116,7 +118,7 @@ public static class AppRunner
 
         // Only a player's own window is remembered: scripted runs keep the size they ask for, and leave the file alone.
         var remembered = script is null && settingsPath is not null ? new WindowStore(WindowStore.PathBeside(settingsPath), env.Error) : null;
-        using var host = Hosts.Create(options, world, content, clipboard, remembered);
+        using var host = Hosts.Create(options, world, content, clipboard, remembered, libraries);
         world.LoadSceneNow(first);
 
         if (script is null)

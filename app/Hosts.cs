@@ -13,13 +13,14 @@ internal static class Hosts
     /// <param name="content">Where the atlas and font are.</param>
     /// <param name="clipboard">Copied text goes to the window system once a window is open.</param>
     /// <param name="remembered">The player's window file; null for scripted runs, which keep the size they ask for.</param>
-    public static IFrameHost Create(AppOptions options, World world, ContentLibrary content, Clipboard clipboard, WindowStore? remembered)
+    /// <param name="libraries">The window's native libraries being checked; null for headless runs, which need none.</param>
+    public static IFrameHost Create(AppOptions options, World world, ContentLibrary content, Clipboard clipboard, WindowStore? remembered, NativeLibraries? libraries)
     {
         if (options.Headless) return new HeadlessHost(world);
         // The window comes back as the player left it, unless the command line says otherwise.
         var placement = options.WindowGiven ? null : remembered?.Load();
         if (options.Fullscreen) placement = (placement ?? new WindowGeometry(world.Screen.Width, world.Screen.Height)) with { Fullscreen = true };
-        if (NativeLibraries.Install(Environment.GetEnvironmentVariable) is { } problem)
+        if (libraries?.Install() is { } problem)
             throw new RunFailure(AppRunner.RuntimeFailure, problem);
         try
         {

@@ -1,78 +1,195 @@
-// The published executable carries its window and drawing libraries inside; they are unpacked once into the user's cache.
-using System.Reflection;
+// A published build loads its window and drawing libraries from beside the executable, and only the copies it was
+// built with: each piece of each must match the SHA-256 the build recorded, and on Unix neither it nor its folder may
+// be open to another user's writes, so no one else's code runs inside the game.
 using System.Runtime.InteropServices;
 using Salvo.Engine;
 
 namespace Salvo.App;
 
-/// <summary>Loads the native libraries embedded in a published build; a development build finds them beside it.</summary>
-internal static class NativeLibraries
+/// <summary>Checks and loads the native libraries of a published build; a development build lets .NET find them.</summary>
+internal sealed class NativeLibraries
 {
-    private const string ResourcePrefix = "native/";
+    private readonly string folder;
+    private readonly Func<string, string?> variable;
+    private readonly Task<string?>[] checks;
 
-    private static readonly Dictionary<string, nint> Loaded = new(StringComparer.Ordinal);
-
-    /// <summary>Points the interop assemblies at the unpacked copies; does nothing when nothing is embedded.</summary>
-    /// <returns>A one-line problem when the libraries are embedded but cannot be unpacked; null otherwise.</returns>
-    public static string? Install(Func<string, string?> variable)
+    private NativeLibraries(string folder, Func<string, string?> variable)
     {
-        var self = typeof(NativeLibraries).Assembly;
-        var embedded = self.GetManifestResourceNames().Where(n => n.StartsWith(ResourcePrefix, StringComparison.Ordinal)).ToArray();
-        if (embedded.Length == 0) return null;
+        this.folder = Path.TrimEndingDirectorySeparator(folder);
+        this.variable = variable;
+        var libraries = PublishedNativeLibraries.All;
+        if (libraries.Length == 0)
+        {
+            checks = [];
+            return;
+        }
+        // Who may write the files is a look each; their bytes are hashed a piece per core while the game loads its content.
+        var problem = FolderProblem(this.folder) ?? libraries.Select(l => FileProblem(Path.Combine(this.folder, l.File))).FirstOrDefault(p => p is not null);
+        checks = problem is not null ? [Task.FromResult<string?>(problem)]
+            : [.. libraries.SelectMany(l => l.PieceSha256.Select((sha256, piece) =>
+                Task.Run(() => PieceProblem(Path.Combine(this.folder, l.File), l.Length, piece, sha256))))];
+    }
 
-        string folder;
-        try
+    /// <summary>Starts checking the libraries the build recorded; the hashing goes on on other cores.</summary>
+    /// <param name="folder">The install folder, where the executable is.</param>
+    /// <param name="variable">Reads an environment variable; it finds the cache older builds unpacked into.</param>
+    public static NativeLibraries StartChecking(string folder, Func<string, string?> variable) => new(folder, variable);
+
+    /// <summary>Waits for the checks, loads the libraries and points the interop assemblies at them.</summary>
+    /// <returns>A one-line problem naming the file and the fix; null when the libraries are loaded or nothing was recorded.</returns>
+    public string? Install()
+    {
+        if (checks.Length == 0) return null;
+        foreach (var check in checks)
+            if (check.GetAwaiter().GetResult() is { } problem) return problem;
+
+        var handles = new Dictionary<string, nint>(StringComparer.Ordinal);
+        foreach (var (file, _, _) in PublishedNativeLibraries.All)
         {
-            folder = Unpack(self, embedded, variable);
+            var path = Path.Combine(folder, file);
+            try
+            {
+                handles[file] = NativeLibrary.Load(path);
+            }
+            catch (DllNotFoundException e)
+            {
+                return $"cannot load {path}: {e.Message}";
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot unpack the game's native libraries: {e.Message}";
-        }
-        DllImportResolver resolver = (name, _, _) => Resolve(folder, name);
+        DllImportResolver resolver = (name, _, _) => handles.GetValueOrDefault(FileName(name));
         foreach (var assembly in new[] { typeof(Raylib_cs.Raylib).Assembly, typeof(SDL.SDL3).Assembly })
             NativeLibrary.SetDllImportResolver(assembly, resolver);
+
+        if (OperatingSystem.IsLinux()) OldUnpackedCopies.Remove(variable);
         return null;
     }
 
-    private static nint Resolve(string folder, string name)
+    // Interop names a library bare ("SDL3", "raylib"); the file takes the platform's naming.
+    private static string FileName(string name) =>
+        Path.HasExtension(name) ? name
+        : OperatingSystem.IsWindows() ? name + ".dll"
+        : OperatingSystem.IsMacOS() ? $"lib{name}.dylib"
+        : $"lib{name}.so";
+
+    private static string? FolderProblem(string folder)
     {
-        // Interop names the library bare ("SDL3", "raylib"); the files are lib<name>.so.
-        var file = Path.Combine(folder, name.StartsWith("lib", StringComparison.Ordinal) ? name : "lib" + name + ".so");
-        lock (Loaded)
+        if (OperatingSystem.IsWindows()) return null;
+        UnixFileStatus status;
+        try
         {
-            if (Loaded.TryGetValue(file, out var handle)) return handle;
-            if (!File.Exists(file)) return 0;
-            handle = NativeLibrary.Load(file);
-            Loaded[file] = handle;
-            return handle;
+            // A link to the install folder is fine; the folder it leads to is what counts.
+            status = UnixFileStatus.Of(folder, followLink: true);
+        }
+        catch (IOException e)
+        {
+            return $"cannot check the folder {folder}: {e.Message}";
+        }
+        if (!status.OwnedByPlayerOrRoot) return $"the folder {folder} belongs to another user: install the game in a folder of your own";
+        if (status.WritableByOthers) return $"the folder {folder} is writable by others: chmod go-w {Shell.Quote(folder)}";
+        return null;
+    }
+
+    private const string Reinstall = "reinstall the game";
+
+    // The file itself, not a link, and only its owner may change it; on Windows the hash alone stands.
+    private static string? FileProblem(string path)
+    {
+        if (OperatingSystem.IsWindows()) return File.Exists(path) ? null : $"{path} is missing: {Reinstall}";
+        UnixFileStatus status;
+        try
+        {
+            status = UnixFileStatus.Of(path, followLink: false);
+        }
+        catch (IOException e)
+        {
+            return $"cannot check {path}: {e.Message}";
+        }
+        if (status.Type == UnixFileType.Missing) return $"{path} is missing: {Reinstall}";
+        if (status.Type != UnixFileType.File) return $"{path} is not the game's library (a link or not a file): {Reinstall}";
+        if (!status.OwnedByPlayerOrRoot) return $"{path} belongs to another user: {Reinstall}";
+        if (status.WritableByOthers) return $"{path} is writable by others: chmod go-w {Shell.Quote(path)}";
+        return null;
+    }
+
+    private static string? PieceProblem(string path, long length, int piece, string sha256)
+    {
+        var damaged = $"{path} is damaged or not the game's own: {Reinstall}";
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            if (RandomAccess.GetLength(file) != length) return damaged;
+            var sha = new Sha256();
+            Span<byte> buffer = stackalloc byte[1 << 14];
+            var start = (long)piece * PublishedNativeLibraries.PieceSize;
+            var end = Math.Min(start + PublishedNativeLibraries.PieceSize, length);
+            for (var at = start; at < end;)
+            {
+                var read = RandomAccess.Read(file, buffer[..(int)Math.Min(buffer.Length, end - at)], at);
+                if (read == 0) return damaged;
+                sha.Append(buffer[..read]);
+                at += read;
+            }
+            return sha.Finish().AsSpan().SequenceEqual(Convert.FromHexString(sha256)) ? null : damaged;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot check {path}: {e.Message}";
+        }
+    }
+}
+
+/// <summary>Removes what builds that unpacked their libraries into the user's cache left there.</summary>
+internal static class OldUnpackedCopies
+{
+    /// <summary>
+    /// Removes the native-* folders in $XDG_CACHE_HOME/salvo (an absolute one only) or ~/.cache/salvo, and the files
+    /// in them; only folders of the player's own that no one else can write to, never through a link.
+    /// </summary>
+    public static void Remove(Func<string, string?> variable)
+    {
+        if (UserFolders.Cache(variable) is not { } cache) return;
+        try
+        {
+            // The common case, once cleaned: one look at a path that is not there.
+            if (!IsOwnFolder(cache)) return;
+            foreach (var folder in Directory.EnumerateFileSystemEntries(cache, "native-*"))
+                if (IsOwnFolder(folder)) RemoveFiles(folder);
+            TryRemoveEmpty(cache);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It changed while we looked, or cannot be read: the rest waits for the next launch.
         }
     }
 
-    // One folder per build, named by the libraries' sizes and the version, so an upgrade never loads an old copy.
-    private static string Unpack(Assembly self, string[] embedded, Func<string, string?> variable)
+    private static void RemoveFiles(string folder)
     {
-        var cache = UserFolders.Cache(variable) ?? Path.Combine(Path.GetTempPath(), ".cache", "salvo");
-        long stamp = 17;
-        foreach (var name in embedded)
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder))
         {
-            using var stream = self.GetManifestResourceStream(name)!;
-            stamp = stamp * 31 + stream.Length;
+            // A link goes, not what it leads to; a folder inside was never ours.
+            if (UnixFileStatus.Of(entry, followLink: false).Type is not (UnixFileType.File or UnixFileType.Link)) continue;
+            try { File.Delete(entry); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        var version = self.GetName().Version?.ToString() ?? "0";
-        var folder = Path.Combine(cache, $"native-{version}-{stamp:x}");
-        Directory.CreateDirectory(folder);
-        foreach (var name in embedded)
-        {
-            var target = Path.Combine(folder, name[ResourcePrefix.Length..]);
-            using var stream = self.GetManifestResourceStream(name)!;
-            if (File.Exists(target) && new FileInfo(target).Length == stream.Length) continue;
-            // Another copy of the game may unpack at the same moment: each writes its own file and renames it in place.
-            var temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                stream.CopyTo(file);
-            File.Move(temp, target, overwrite: true);
-        }
-        return folder;
+        TryRemoveEmpty(folder);
     }
+
+    private static void TryRemoveEmpty(string folder)
+    {
+        try { Directory.Delete(folder, recursive: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsOwnFolder(string path)
+    {
+        var status = UnixFileStatus.Of(path, followLink: false);
+        return status.Type == UnixFileType.Folder && status.OwnedByPlayer && !status.WritableByOthers;
+    }
+}
+
+/// <summary>Quotes a path for a command the player may paste into a shell.</summary>
+internal static class Shell
+{
+    public static string Quote(string path) =>
+        path.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+".Contains(c)) ? path : "'" + path.Replace("'", "'\\''") + "'";
 }

@@ -261,7 +261,7 @@ internal sealed unsafe class SdlWindow : IDisposable
     }
 
     // The window is open, so the library is loaded: its soname finds that copy wherever it came from (a published
-    // build unpacks it from inside the executable, which the by-name lookup below would not see).
+    // build loads it by path from beside the executable, which the by-name lookup below would not see).
     private static nint SdlLibrary() =>
         NativeLibrary.TryLoad("libSDL3.so.0", out var loaded) ? loaded : NativeLibrary.Load("SDL3", typeof(SDL3).Assembly, null);
 }

@@ -10,16 +10,80 @@ namespace Salvo.App.Tests;
 /// <summary>A test that publishes ahead of time, which needs a C toolchain; reported as skipped, with the fix, without one.</summary>
 public sealed class NeedsNativeToolchainFactAttribute : FactAttribute
 {
-    public NeedsNativeToolchainFactAttribute()
+    public NeedsNativeToolchainFactAttribute() => Skip = MissingToolchain;
+
+    /// <summary>Why a test of the published build cannot run here, or null when it can.</summary>
+    public static string? MissingToolchain =>
+        Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is not { Length: > 0 } && !new[] { "clang", "gcc" }.Any(AppHarness.OnPath)
+            ? "publishing ahead of time needs clang or gcc (sudo apt-get install clang)"
+            : null;
+}
+
+/// <summary>The README's publish, made once per test run and shared by the tests that copy it.</summary>
+internal static class PublishedBuild
+{
+    private static readonly Lazy<string> Published = new(Publish);
+
+    /// <summary>The folder the publish wrote: the executable, its native libraries and content/.</summary>
+    public static string Folder => Published.Value;
+
+    /// <summary>Copies the published folder as the README's install does, keeping modes (the executable stays executable).</summary>
+    public static void CopyTo(string to)
     {
-        if (Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is not { Length: > 0 } && !new[] { "clang", "gcc" }.Any(AppHarness.OnPath))
-            Skip = "publishing ahead of time needs clang or gcc (sudo apt-get install clang)";
+        foreach (var dir in Directory.GetDirectories(Folder, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(Folder, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(Folder, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(Folder, file)));
+        // The README's chmod: a umask that lets the group write would leave a copy the game refuses.
+        if (!OperatingSystem.IsWindows()) new DirectoryInfo(to).UnixFileMode &= ~(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite);
     }
+
+    /// <summary>Runs a program with PATH and the given variables alone (a null one is left out): nothing of this machine's .NET reaches it.</summary>
+    public static RunResult Run(string program, string[] args, string workingDirectory, IReadOnlyDictionary<string, string?> variables)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory };
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        info.Environment.Clear();
+        info.Environment["PATH"] = "/usr/bin:/bin";
+        foreach (var (name, value) in variables)
+            if (value is not null) info.Environment[name] = value;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} did not end within two minutes");
+        }
+        return new RunResult(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>
+    /// The README's publish; a trimming or ahead-of-time warning fails it like an error.
+    /// SALVO_PUBLISHED names a folder published beforehand instead.
+    /// </summary>
+    private static string Publish()
+    {
+        if (Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is { Length: > 0 } given) return given;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in (string[])["publish", Metadata("AppProject"), "-c", "Release", "-r", "linux-x64", "-nologo"]) info.ArgumentList.Add(arg);
+        using var process = Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(5))) process.Kill(entireProcessTree: true);
+        var warnings = output.Split('\n').Where(l => l.Contains("warning IL", StringComparison.Ordinal)).Distinct().ToArray();
+        Assert.True(process.HasExited && process.ExitCode == 0 && warnings.Length == 0,
+            $"dotnet publish: exit {(process.HasExited ? process.ExitCode : -1)}, {warnings.Length} trimming or AOT warnings\n{output}{error.Result}");
+        return Metadata("PublishedApp");
+    }
+
+    private static string Metadata(string key) =>
+        typeof(PublishedBuild).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 }
 
 public sealed class InstallTests : IDisposable
 {
-    private static readonly Lazy<string> Published = new(Publish);
 
     // Menu, info and back; the README's match; a whole Easy match won by declaring the fleet --draws places.
     private static IEnumerable<(string Name, string[] Args, string Script)> Runs()
@@ -58,7 +122,7 @@ public sealed class InstallTests : IDisposable
     public void PublishedBuildRunsFromAnEmptyFolderWithoutDotnetAndWritesTheSameDumps()
     {
         var install = Path.Combine(app.Folder, "somewhere", "salvo");
-        CopyFolder(Published.Value, install);
+        PublishedBuild.CopyTo(install);
         foreach (var (name, args, script) in Runs())
         {
             var jit = Path.Combine(app.Folder, name, "jit");
@@ -89,45 +153,23 @@ public sealed class InstallTests : IDisposable
         : File.ReadAllBytes(path);
 
     [NeedsNativeToolchainFact]
-    public void PublishedBuildIsOneExecutableBesideItsContentAndOpensItsWindowFromAnEmptyFolder()
+    public void PublishedBuildIsTheExecutableAndItsLibrariesBesideContentAndOpensItsWindowFromAnEmptyFolder()
     {
-        Assert.Equal(["content", "salvo"], Directory.EnumerateFileSystemEntries(Published.Value).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(["content", "libSDL3.so", "libraylib.so", "salvo"],
+            Directory.EnumerateFileSystemEntries(PublishedBuild.Folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
         if (!AppHarness.OnPath("xvfb-run")) return;
 
         var install = Path.Combine(app.Folder, "elsewhere");
-        CopyFolder(Published.Value, install);
+        PublishedBuild.CopyTo(install);
         var shot = Path.Combine(app.Folder, "window.png");
         File.WriteAllText(Path.Combine(app.Folder, "shot.txt"), $"frames 3\nscreenshot {shot}\n");
         var result = RunBare("/usr/bin/xvfb-run", ["-a", Path.Combine(install, "salvo"), "--script", "shot.txt", "--settings", "settings.json"], app.Folder);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.Equal((540, 960), (PngImage.Read(File.ReadAllBytes(shot)).Width, PngImage.Read(File.ReadAllBytes(shot)).Height));
-        // The window and drawing libraries came out of the executable into the user's cache.
-        var unpacked = Directory.GetFiles(Path.Combine(app.Folder, ".cache", "salvo"), "*.so", SearchOption.AllDirectories).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal);
-        Assert.Equal(["libSDL3.so", "libraylib.so"], unpacked.ToArray());
+        // The libraries load from the install folder: nothing is unpacked into the user's cache.
+        Assert.False(Directory.Exists(Path.Combine(app.Folder, ".cache", "salvo")), "the published build wrote into ~/.cache/salvo");
     }
-
-    /// <summary>
-    /// The README's publish, run once per test run; a trimming or ahead-of-time warning fails it like an error.
-    /// SALVO_PUBLISHED names a folder published beforehand instead.
-    /// </summary>
-    private static string Publish()
-    {
-        if (Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is { Length: > 0 } given) return given;
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in (string[])["publish", Metadata("AppProject"), "-c", "Release", "-r", "linux-x64", "-nologo"]) info.ArgumentList.Add(arg);
-        using var process = Process.Start(info)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(5))) process.Kill(entireProcessTree: true);
-        var warnings = output.Split('\n').Where(l => l.Contains("warning IL", StringComparison.Ordinal)).Distinct().ToArray();
-        Assert.True(process.HasExited && process.ExitCode == 0 && warnings.Length == 0,
-            $"dotnet publish: exit {(process.HasExited ? process.ExitCode : -1)}, {warnings.Length} trimming or AOT warnings\n{output}{error.Result}");
-        return Metadata("PublishedApp");
-    }
-
-    private static string Metadata(string key) =>
-        typeof(InstallTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     /// <summary>The script and arguments of the README's "Playing headless" example, as a reader would copy them.</summary>
     public static (string[] Args, string Script) ReadmeExample()
@@ -146,33 +188,11 @@ public sealed class InstallTests : IDisposable
         dump.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == path)
             .GetProperty("components").GetProperty(type);
 
-    // Nothing of this machine's .NET reaches the run: no DOTNET_ROOT, no dotnet on the PATH.
-    private RunResult RunBare(string program, string[] args, string workingDirectory)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory };
-        foreach (var arg in args) info.ArgumentList.Add(arg);
-        info.Environment.Clear();
-        info.Environment["PATH"] = "/usr/bin:/bin";
-        info.Environment["HOME"] = app.Folder;
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(app.Folder, "config");
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+    // The player's home is the test's folder.
+    private RunResult RunBare(string program, string[] args, string workingDirectory) =>
+        PublishedBuild.Run(program, args, workingDirectory, new Dictionary<string, string?>
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not end within two minutes");
-        }
-        return new RunResult(process.ExitCode, output.Result, error.Result);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            // The copy keeps the file's mode, so the executable stays executable.
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
+            ["HOME"] = app.Folder,
+            ["XDG_CONFIG_HOME"] = Path.Combine(app.Folder, "config"),
+        });
 }
