@@ -8,8 +8,9 @@ public sealed class LayoutSweepTests : IDisposable
 {
     private static readonly (int W, int H)[] Windows =
     [
-        (360, 360), (400, 700), (540, 960), (600, 600), (768, 1024), (800, 800), (1024, 768), (1280, 800),
-        (1366, 768), (1440, 900), (1920, 1080), (2560, 1080), (1080, 2400), (3840, 2160),
+        (360, 360), (400, 700), (540, 960), (600, 600), (600, 1000), (640, 480), (768, 1024), (800, 800), (1000, 700),
+        (1024, 768), (1280, 800), (1366, 768), (1440, 900), (1680, 1050), (1920, 1080), (1920, 1200), (2560, 1080),
+        (1080, 2400), (3840, 2160),
     ];
 
     public static TheoryData<int, int, int> WindowsAndLevels()
@@ -43,6 +44,11 @@ public sealed class LayoutSweepTests : IDisposable
             press PlayButton
             frames 2
             dump match
+            press-action MatchAssistant.ToggleOverlay
+            frames 2
+            press-action MatchAssistant.ShowHint
+            frames 2
+            dump assisted
             press-action CreateFields.BayrakDegistir
             {TapsOnTheTopRows()}
             dump lost
@@ -62,6 +68,7 @@ public sealed class LayoutSweepTests : IDisposable
             """);
 
         Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
+        Assert.StartsWith("Hint: ", LabelText(tour["assisted"], "Assistant/HintText"));
         Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
         Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
@@ -94,6 +101,9 @@ public sealed class LayoutSweepTests : IDisposable
 
     private static double CameraSize(JsonElement dump) =>
         dump.Objects().Single(o => o.Path() == "Main Camera").Components().GetProperty("Camera").GetProperty("orthographicSize").GetDouble();
+
+    private static string LabelText(JsonElement dump, string path) =>
+        dump.Objects().Single(o => o.Path() == path).Components().GetProperty("Label").GetProperty("text").GetString()!;
 
     private static bool Shown(JsonElement dump, string path) =>
         dump.Objects().Single(o => o.Path() == path).Components().GetProperty("Panel").GetProperty("opacity").GetDouble() >= 1;
@@ -186,7 +196,20 @@ internal static class Layout
                     && RectOf(label)!.Value.Overlaps(RectOf(other)!.Value) && string.CompareOrdinal(label.Path(), other.Path()) < 0)
                     problems.Add($"{label.Path()} overlaps {other.Path()}");
 
-        var covers = (modal.ValueKind == JsonValueKind.Undefined ? controls.Concat(labels).Select(o => (o.Path(), RectOf(o)!.Value)) : [])
+        // A picture (an icon, a badge) is an image with a sprite and nothing inside it; a backdrop that fills a good part
+        // of the screen may lie under text. A flat colour is drawn with the white sprite.
+        var childCount = objects.Where(o => o.Path().Contains('/')).GroupBy(o => o.Path()[..o.Path().LastIndexOf('/')]).ToDictionary(g => g.Key, g => g.Count());
+        var pictures = reachable.Where(o => o.Components().TryGetProperty("UiImage", out var image)
+            && image.GetProperty("sprite").GetString() is { } sprite && sprite != "white" && !childCount.ContainsKey(o.Path())
+            && RectOf(o)!.Value is { } r && r.W * r.H < 0.25 * width * height).ToList();
+        foreach (var label in labels)
+            foreach (var picture in pictures)
+                if (!Under(label, picture.Path()) && !Under(picture, label.Path()) && RectOf(label)!.Value.Overlaps(RectOf(picture)!.Value))
+                    problems.Add($"{label.Path()} {RectOf(label)} is drawn across {picture.Path()} {RectOf(picture)}");
+
+        // The analysis overlay lies over the tiles on purpose: each tile's chance on that tile.
+        var overTheBoard = controls.Concat(labels).Where(o => !Under(o, "AnalysisNumbers"));
+        var covers = (modal.ValueKind == JsonValueKind.Undefined ? overTheBoard.Select(o => (o.Path(), RectOf(o)!.Value)) : [])
             .Concat(bannerBox is { } b ? [(banner, b)] : Array.Empty<(string, Box)>());
         foreach (var (path, box) in covers)
         {
