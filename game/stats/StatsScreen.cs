@@ -32,7 +32,7 @@ public sealed class StatsScreen : Controller
         var text = string.Create(CultureInfo.InvariantCulture, $"{level}: {stats.Wins} won, {stats.Losses} lost");
         if (stats.AssistedWins > 0) text += string.Create(CultureInfo.InvariantCulture, $", {stats.AssistedWins} assisted");
         text += string.Create(CultureInfo.InvariantCulture, $" · streak {stats.Streak} (best {stats.BestStreak})");
-        if (stats.BestShots is { } shots) text += string.Create(CultureInfo.InvariantCulture, $" · best {shots} shots");
+        if (stats.BestShots is { } shots) text += " · best " + Counted.Of(shots, "shot", "shots");
         return text;
     }
 }
