@@ -1,5 +1,6 @@
 // Every screen of the game at the window shapes a desktop has: read from the dump's rectangles, checked against the layout rules.
 using System.Text.Json;
+using Salvo.Game;
 using SpriteGen;
 
 namespace Salvo.App.Tests;
@@ -44,6 +45,10 @@ public sealed class LayoutSweepTests : IDisposable
             press PlayButton
             frames 2
             dump match
+            press-action BoardNumberView.CopyToClipboard
+            frames 1
+            dump copied
+            wait 2
             press-action MatchAssistant.ToggleOverlay
             frames 2
             press-action MatchAssistant.ShowHint
@@ -69,6 +74,9 @@ public sealed class LayoutSweepTests : IDisposable
 
         Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
         Assert.StartsWith("Hint: ", LabelText(tour["assisted"], "Assistant/HintText"));
+        // The copy's notes stand in the board number's place; the one the run cannot show must fit there too.
+        Assert.Equal(BoardNumberView.CopiedNote, LabelText(tour["copied"], BoardNumber));
+        Assert.Null(Layout.Misfit(tour["copied"].Objects().Single(o => o.Path() == BoardNumber), BoardNumberView.FailedNote));
         Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
         Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
@@ -101,6 +109,8 @@ public sealed class LayoutSweepTests : IDisposable
 
     private static double CameraSize(JsonElement dump) =>
         dump.Objects().Single(o => o.Path() == "Main Camera").Components().GetProperty("Camera").GetProperty("orthographicSize").GetDouble();
+
+    private const string BoardNumber = "Canvas/Controls/BoardNumber";
 
     private static string LabelText(JsonElement dump, string path) =>
         dump.Objects().Single(o => o.Path() == path).Components().GetProperty("Label").GetProperty("text").GetString()!;
@@ -221,17 +231,20 @@ internal static class Layout
         }
 
         foreach (var label in labels)
-        {
-            var state = label.Components().GetProperty("Label");
-            var text = state.GetProperty("text").GetString()!;
-            var pixels = state.GetProperty("fontPixels").GetDouble();
-            var lines = text.Split('\n');
-            var textWidth = lines.Max(line => line.Sum(c => (double)Font.Advance(Font.GlyphIndex(c)))) * pixels / Font.LineHeight;
-            var box = RectOf(label)!.Value;
-            if (textWidth > box.W + 1 || pixels * lines.Length > box.H + 1)
-                problems.Add($"\"{text}\" ({textWidth:0} x {pixels * lines.Length:0} px) does not fit {label.Path()} {box}");
-        }
+            if (Misfit(label, label.Components().GetProperty("Label").GetProperty("text").GetString()!) is { } misfit) problems.Add(misfit);
         return problems;
+    }
+
+    /// <summary>Why the text would not fit the label's rectangle at the label's size, or null when it fits.</summary>
+    public static string? Misfit(JsonElement label, string text)
+    {
+        var pixels = label.Components().GetProperty("Label").GetProperty("fontPixels").GetDouble();
+        var lines = text.Split('\n');
+        var textWidth = lines.Max(line => line.Sum(c => (double)Font.Advance(Font.GlyphIndex(c)))) * pixels / Font.LineHeight;
+        var box = Box.Of(label.Components().GetProperty("UiRect").GetProperty("rect"));
+        return textWidth > box.W + 1 || pixels * lines.Length > box.H + 1
+            ? $"\"{text}\" ({textWidth:0} x {pixels * lines.Length:0} px) does not fit {label.Path()} {box}"
+            : null;
     }
 
     // A label drawn twice, offset, for a drop shadow.
