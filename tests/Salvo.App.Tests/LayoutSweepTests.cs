@@ -217,6 +217,13 @@ internal static class Layout
                 if (!Under(label, picture.Path()) && !Under(picture, label.Path()) && RectOf(label)!.Value.Overlaps(RectOf(picture)!.Value))
                     problems.Add($"{label.Path()} {RectOf(label)} is drawn across {picture.Path()} {RectOf(picture)}");
 
+        // A panel of the scene may dim the board but shows its card beside it: the board, and the tile that lost, stay in view.
+        // An advert's panel is the advert's to lay out.
+        if (modal.ValueKind != JsonValueKind.Undefined && !Under(modal, "HouseInterstitial"))
+            foreach (var part in reachable.Where(o => o.Path() != modal.Path() && o.Components().TryGetProperty("UiImage", out _)))
+                if (tiles.FirstOrDefault(t => RectOf(part)!.Value.Overlaps(ScreenRect(t))) is { ValueKind: not JsonValueKind.Undefined } covered)
+                    problems.Add($"{part.Path()} {RectOf(part)} lies over tile {covered.Name()} {ScreenRect(covered)}");
+
         // The analysis overlay lies over the tiles on purpose: each tile's chance on that tile.
         var overTheBoard = controls.Concat(labels).Where(o => !Under(o, "AnalysisNumbers"));
         var covers = (modal.ValueKind == JsonValueKind.Undefined ? overTheBoard.Select(o => (o.Path(), RectOf(o)!.Value)) : [])
