@@ -80,9 +80,38 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
         Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
-        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Select(p => $"{state.Key}: {p}")).ToList();
+        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Select(p => $"{state.Key}: {p}"))
+            .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(problems.Count == 0, $"{width}x{height} level {level}:\n" + string.Join('\n', problems));
     }
+
+    // The smallest text a window of at least 640x480 may show, and the smallest in the smallest window, 360x360.
+    private const double SmallestText = 11, SmallestTextAt360 = 9;
+
+    // The info screen is text to read: it keeps it large rather than leave the window empty, filling most of the
+    // height the banner leaves or most of the width. The banner is the advert's to lay out.
+    private static IEnumerable<string> InfoPageProblems(JsonElement dump)
+    {
+        var screen = dump.GetProperty("screen");
+        double width = screen[0].GetDouble(), height = screen[1].GetDouble();
+        var smallest = width >= 640 && height >= 480 ? SmallestText : width <= 360 && height <= 360 ? SmallestTextAt360 : 0;
+        foreach (var o in dump.Objects().Where(o => !o.Path().StartsWith("HouseBanner", StringComparison.Ordinal)))
+            if (o.Components().TryGetProperty("Label", out var label) && label.GetProperty("text").GetString()!.Trim().Length > 0
+                && label.GetProperty("fontPixels").GetDouble() < smallest)
+                yield return $"\"{label.GetProperty("text").GetString()}\" is {label.GetProperty("fontPixels").GetDouble():0.#} px, under {smallest} px";
+        var cards = dump.Objects().Where(o => o.Path() is "Canvas/Card" or "Canvas/KeysCard" or "Canvas/BackButton")
+            .Select(o => o.Components().GetProperty("UiRect").GetProperty("rect")).ToList();
+        var top = cards.Min(r => r[1].GetDouble());
+        var bottom = cards.Max(r => r[1].GetDouble() + r[3].GetDouble());
+        var left = cards.Min(r => r[0].GetDouble());
+        var right = cards.Max(r => r[0].GetDouble() + r[2].GetDouble());
+        var free = height - BannerHeight(dump);
+        if (bottom - top < 0.7 * free && right - left < 0.9 * width)
+            yield return $"the page fills {(bottom - top) / free:P0} of the free height and {(right - left) / width:P0} of the width";
+    }
+
+    private static double BannerHeight(JsonElement dump) =>
+        dump.Objects().Where(o => o.Path() == "HouseBanner").Select(o => o.Components().GetProperty("UiRect").GetProperty("rect")[3].GetDouble()).FirstOrDefault();
 
     // Twelve flag taps: the first tile without a ship loses, and the loss panel then blocks the rest.
     private static string TapsOnTheTopRows() => string.Join('\n', Enumerable.Range(0, 12).Select(i => $"tap {i / 6}{i % 6}"));
