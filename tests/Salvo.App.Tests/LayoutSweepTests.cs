@@ -30,6 +30,13 @@ public sealed class LayoutSweepTests : IDisposable
     [MemberData(nameof(WindowsAndLevels))]
     public void Every_screen_keeps_its_controls_inside_apart_readable_and_off_the_board(int width, int height, int level)
     {
+        // Records of a player who has played a while: the statistics panel must hold the longest lines they make.
+        app.Write(StatsStore.FileName, """
+            { "Easy": { "matches": 6, "wins": 3, "losses": 2, "streak": 2, "bestStreak": 3, "bestShots": 9, "assistedWins": 1 },
+              "Medium": { "matches": 1163, "wins": 1120, "losses": 43, "streak": 112, "bestStreak": 315, "bestShots": 1, "assistedWins": 0 },
+              "Hard 6": { "matches": 1, "wins": 0, "losses": 1, "streak": 0, "bestStreak": 0, "bestShots": null, "assistedWins": 0 },
+              "Hard 10": { "matches": 245, "wins": 112, "losses": 130, "streak": 12, "bestStreak": 25, "bestShots": 31, "assistedWins": 113 } }
+            """);
         var tour = Run(width, height, level, "GirisSayfasi", $"""
             wait 6
             dump menu

@@ -13,9 +13,9 @@ public class WordingTests
         Assert.Equal(expected, Counted.Of(count, "board", "boards"));
 
     [Theory]
-    [InlineData(1, "Easy: 1 won, 0 lost · streak 1 (best 1) · best 1 shot")]
-    [InlineData(2, "Easy: 1 won, 0 lost · streak 1 (best 1) · best 2 shots")]
-    [InlineData(0, "Easy: 1 won, 0 lost · streak 1 (best 1) · best 0 shots")]
+    [InlineData(1, "Easy: 1 won, 0 lost\nstreak 1 (best 1) · best 1 shot")]
+    [InlineData(2, "Easy: 1 won, 0 lost\nstreak 1 (best 1) · best 2 shots")]
+    [InlineData(0, "Easy: 1 won, 0 lost\nstreak 1 (best 1) · best 0 shots")]
     public void The_statistics_line_names_its_best_shots_in_the_right_number(int bestShots, string expected) =>
         Assert.Equal(expected, StatsScreen.Line("Easy", new LevelStats { Matches = 1, Wins = 1, Streak = 1, BestStreak = 1, BestShots = bestShots }));
 }
