@@ -87,7 +87,7 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
         Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
-        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Select(p => $"{state.Key}: {p}"))
+        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(problems.Count == 0, $"{width}x{height} level {level}:\n" + string.Join('\n', problems));
     }
@@ -95,17 +95,28 @@ public sealed class LayoutSweepTests : IDisposable
     // The smallest text a window of at least 640x480 may show, and the smallest in the smallest window, 360x360.
     private const double SmallestText = 11, SmallestTextAt360 = 9;
 
-    // The info screen is text to read: it keeps it large rather than leave the window empty, filling most of the
-    // height the banner leaves or most of the width. The banner is the advert's to lay out.
-    private static IEnumerable<string> InfoPageProblems(JsonElement dump)
+    // Text to read stays large enough. The adverts are theirs to lay out, and the chance on each tile of the
+    // analysis overlay is as large as the tile lets it be.
+    private static IEnumerable<string> SmallTextProblems(JsonElement dump)
     {
         var screen = dump.GetProperty("screen");
         double width = screen[0].GetDouble(), height = screen[1].GetDouble();
         var smallest = width >= 640 && height >= 480 ? SmallestText : width <= 360 && height <= 360 ? SmallestTextAt360 : 0;
-        foreach (var o in dump.Objects().Where(o => !o.Path().StartsWith("HouseBanner", StringComparison.Ordinal)))
-            if (o.Components().TryGetProperty("Label", out var label) && label.GetProperty("text").GetString()!.Trim().Length > 0
-                && label.GetProperty("fontPixels").GetDouble() < smallest)
-                yield return $"\"{label.GetProperty("text").GetString()}\" is {label.GetProperty("fontPixels").GetDouble():0.#} px, under {smallest} px";
+        foreach (var label in Layout.ShownLabels(dump))
+        {
+            if (label.Path().Split('/')[0] is "HouseBanner" or "HouseInterstitial" or "AnalysisNumbers") continue;
+            var state = label.Components().GetProperty("Label");
+            if (state.GetProperty("fontPixels").GetDouble() < smallest)
+                yield return $"\"{state.GetProperty("text").GetString()}\" ({label.Path()}) is {state.GetProperty("fontPixels").GetDouble():0.#} px, under {smallest} px";
+        }
+    }
+
+    // The info screen is text to read: it keeps it large rather than leave the window empty, filling most of the
+    // height the banner leaves or most of the width.
+    private static IEnumerable<string> InfoPageProblems(JsonElement dump)
+    {
+        var screen = dump.GetProperty("screen");
+        double width = screen[0].GetDouble(), height = screen[1].GetDouble();
         var cards = dump.Objects().Where(o => o.Path() is "Canvas/Card" or "Canvas/KeysCard" or "Canvas/BackButton")
             .Select(o => o.Components().GetProperty("UiRect").GetProperty("rect")).ToList();
         var top = cards.Min(r => r[1].GetDouble());
@@ -199,24 +210,11 @@ internal static class Layout
         var screen = dump.GetProperty("screen");
         double width = screen[0].GetDouble(), height = screen[1].GetDouble();
         var objects = dump.Objects().ToList();
-        // Effect copies share their name, so a path can repeat; any of them stands for its parents' state.
-        var byPath = new Dictionary<string, JsonElement>();
-        foreach (var o in objects) byPath.TryAdd(o.Path(), o);
-
-        bool Visible(JsonElement o)
-        {
-            for (var path = o.Path(); ; path = path[..path.LastIndexOf('/')])
-            {
-                var at = byPath[path];
-                if (!at.GetProperty("active").GetBoolean()) return false;
-                if (at.Components().TryGetProperty("Panel", out var panel) && panel.GetProperty("opacity").GetDouble() <= 0) return false;
-                if (!path.Contains('/')) return true;
-            }
-        }
+        var visible = Visible(dump);
         Box? RectOf(JsonElement o) => o.Components().TryGetProperty("UiRect", out var r) ? Box.Of(r.GetProperty("rect")) : null;
         bool Under(JsonElement o, string root) => o.Path() == root || o.Path().StartsWith(root + "/", StringComparison.Ordinal);
 
-        var ui = objects.Where(o => RectOf(o) is not null && Visible(o)).ToList();
+        var ui = visible.Where(o => RectOf(o) is not null).ToList();
         const string banner = "HouseBanner";
         // A shown panel over the whole window is modal: only what is on it can be reached, and it may cover the board.
         var modal = ui.Where(o => o.Components().TryGetProperty("Panel", out _) && !Under(o, banner)
@@ -225,7 +223,7 @@ internal static class Layout
         var reachable = ui.Where(o => !Under(o, banner) && (modal.ValueKind == JsonValueKind.Undefined || Under(o, modal.Path()))).ToList();
         var controls = reachable.Where(o => o.Components().TryGetProperty("Button", out _) || o.Components().TryGetProperty("Toggle", out _)).ToList();
         var labels = reachable.Where(o => o.Components().TryGetProperty("Label", out var l) && l.GetProperty("text").GetString()!.Trim().Length > 0).ToList();
-        var tiles = objects.Where(o => o.TileStats() is not null && Visible(o)).ToList();
+        var tiles = visible.Where(o => o.TileStats() is not null).ToList();
         var bannerBox = ui.Where(o => o.Path() == banner).Select(o => RectOf(o)).FirstOrDefault();
 
         foreach (var o in controls.Concat(labels))
@@ -277,6 +275,29 @@ internal static class Layout
             if (Misfit(label, label.Components().GetProperty("Label").GetProperty("text").GetString()!) is { } misfit) problems.Add(misfit);
         return problems;
     }
+
+    /// <summary>The objects drawn: active, with every parent active, under no faded-out panel.</summary>
+    public static List<JsonElement> Visible(JsonElement dump)
+    {
+        // Effect copies share their name, so a path can repeat; any of them stands for its parents' state.
+        var byPath = new Dictionary<string, JsonElement>();
+        foreach (var o in dump.Objects()) byPath.TryAdd(o.Path(), o);
+        bool Drawn(JsonElement o)
+        {
+            for (var path = o.Path(); ; path = path[..path.LastIndexOf('/')])
+            {
+                var at = byPath[path];
+                if (!at.GetProperty("active").GetBoolean()) return false;
+                if (at.Components().TryGetProperty("Panel", out var panel) && panel.GetProperty("opacity").GetDouble() <= 0) return false;
+                if (!path.Contains('/')) return true;
+            }
+        }
+        return dump.Objects().Where(Drawn).ToList();
+    }
+
+    /// <summary>The labels drawn with some text, shown panel or not.</summary>
+    public static IEnumerable<JsonElement> ShownLabels(JsonElement dump) =>
+        Visible(dump).Where(o => o.Components().TryGetProperty("Label", out var l) && l.GetProperty("text").GetString()!.Trim().Length > 0);
 
     /// <summary>Why the text would not fit the label's rectangle at the label's size, or null when it fits.</summary>
     public static string? Misfit(JsonElement label, string text)
