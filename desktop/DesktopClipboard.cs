@@ -6,5 +6,6 @@ namespace Salvo.Desktop;
 /// <summary>Hands copied text to the window system; needs the window open.</summary>
 public static class DesktopClipboard
 {
-    public static void SetText(string text) => SDL_SetClipboardText(text);
+    /// <summary>Copies the text; false when the window system did not take it.</summary>
+    public static bool SetText(string text) => SDL_SetClipboardText(text);
 }

@@ -4,18 +4,18 @@ namespace Salvo.Engine;
 /// <summary>Text the game copied; a host with a desktop clipboard connects it.</summary>
 public sealed class Clipboard
 {
-    private Action<string>? desktop;
+    private Func<string, bool>? desktop;
 
     /// <summary>The text copied last, or null before the first copy.</summary>
     public string? Text { get; private set; }
 
-    /// <summary>Hands every later copy to the desktop's clipboard as well.</summary>
-    public void Connect(Action<string> desktopClipboard) => desktop = desktopClipboard;
+    /// <summary>Hands every later copy to the desktop's clipboard as well; it answers whether it took the text.</summary>
+    public void Connect(Func<string, bool> desktopClipboard) => desktop = desktopClipboard;
 
-    /// <summary>Copies the text.</summary>
-    public void SetText(string text)
+    /// <summary>Copies the text; false when the connected desktop clipboard did not take it.</summary>
+    public bool SetText(string text)
     {
         Text = text;
-        desktop?.Invoke(text);
+        return desktop?.Invoke(text) ?? true;
     }
 }

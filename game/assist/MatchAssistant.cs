@@ -176,7 +176,7 @@ public sealed class MatchAssistant : Controller
         if (overlayLabel is null) return;
         if (result.Exact)
         {
-            if (exactTextBoards != result.Boards) exactText = string.Create(CultureInfo.InvariantCulture, $"Exact: {result.Boards:N0} boards");
+            if (exactTextBoards != result.Boards) exactText = "Exact: " + Counted.Of(result.Boards, "board", "boards");
             exactTextBoards = result.Boards;
             overlayLabel.Text = exactText!;
             return;

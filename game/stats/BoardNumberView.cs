@@ -1,4 +1,5 @@
 // The match's board number in its corner, and the control that copies it.
+using System.Collections;
 using System.Globalization;
 using Salvo.Engine;
 
@@ -7,17 +8,43 @@ namespace Salvo.Game;
 /// <summary>Shows "Board N" for the open match and copies N to the clipboard.</summary>
 public sealed class BoardNumberView : Controller
 {
+    /// <summary>Says for a moment, in place of the number, that the copy worked.</summary>
+    public const string CopiedNote = "Copied to clipboard";
+
+    /// <summary>Says for a moment, in place of the number, that there was no clipboard to copy to.</summary>
+    public const string FailedNote = "Clipboard unavailable";
+
+    /// <summary>How long a note stands before the number comes back.</summary>
+    public const float NoteSeconds = 2f;
+
+    // The hint's mint for a copy that worked, the buttons' orange for one that did not.
+    private static readonly Color CopiedColour = new(94, 230, 170);
+    private static readonly Color FailedColour = new(232, 115, 74);
+
     public Label? label;
 
-    /// <summary>The copy control: puts the match's board number on the clipboard.</summary>
+    /// <summary>The copy control: puts the match's board number on the clipboard and says so for a moment.</summary>
     public void CopyToClipboard()
     {
         if (World.FindController<CreateFields>() is not { } match) return;
-        World.TryGetService<Clipboard>()?.SetText(match.boardNumber.ToString(CultureInfo.InvariantCulture));
+        var copied = World.TryGetService<Clipboard>()?.SetText(match.boardNumber.ToString(CultureInfo.InvariantCulture)) ?? false;
+        if (label is null) return;
+        // A copy while a note stands changes its words; the routine already started brings the number back.
+        var noteStands = label.Text is CopiedNote or FailedNote;
+        if (!noteStands) StartRoutine(NumberAfterNote(match.boardNumber, label.Color));
+        label.Text = copied ? CopiedNote : FailedNote;
+        label.Color = copied ? CopiedColour : FailedColour;
     }
 
     internal void Show(long boardNumber)
     {
         if (label is not null) label.Text = "Board " + boardNumber.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private IEnumerator NumberAfterNote(long boardNumber, Color numberColour)
+    {
+        yield return new WaitSeconds(NoteSeconds);
+        Show(boardNumber);
+        if (label is not null) label.Color = numberColour;
     }
 }

@@ -27,14 +27,15 @@ public sealed class StatsScreen : Controller
 
     public void Hide() => panel?.Hide();
 
-    /// <summary>One level's line, as the panel shows it.</summary>
+    /// <summary>One level's entry, as the panel shows it: the matches on a first line, the records on a second.</summary>
     public static string Line(string level, LevelStats stats)
     {
         if (stats.Matches == 0) return level + ": no matches yet";
         var text = string.Create(CultureInfo.InvariantCulture, $"{level}: {stats.Wins} won, {stats.Losses} lost");
         if (stats.AssistedWins > 0) text += string.Create(CultureInfo.InvariantCulture, $", {stats.AssistedWins} assisted");
-        text += string.Create(CultureInfo.InvariantCulture, $" · streak {stats.Streak} (best {stats.BestStreak})");
-        if (stats.BestShots is { } shots) text += string.Create(CultureInfo.InvariantCulture, $" · best {shots} shots");
+        // One line of it all leaves the card once the counts reach two digits.
+        text += string.Create(CultureInfo.InvariantCulture, $"\nstreak {stats.Streak} (best {stats.BestStreak})");
+        if (stats.BestShots is { } shots) text += " · best " + Counted.Of(shots, "shot", "shots");
         return text;
     }
 }

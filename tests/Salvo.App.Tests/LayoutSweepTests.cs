@@ -1,5 +1,6 @@
 // Every screen of the game at the window shapes a desktop has: read from the dump's rectangles, checked against the layout rules.
 using System.Text.Json;
+using Salvo.Game;
 using SpriteGen;
 
 namespace Salvo.App.Tests;
@@ -8,8 +9,9 @@ public sealed class LayoutSweepTests : IDisposable
 {
     private static readonly (int W, int H)[] Windows =
     [
-        (360, 360), (400, 700), (540, 960), (600, 600), (768, 1024), (800, 800), (1024, 768), (1280, 800),
-        (1366, 768), (1440, 900), (1920, 1080), (2560, 1080), (1080, 2400), (3840, 2160),
+        (360, 360), (400, 700), (540, 960), (600, 600), (600, 1000), (640, 480), (768, 1024), (800, 800), (1000, 700),
+        (1024, 768), (1280, 800), (1366, 768), (1440, 900), (1680, 1050), (1920, 1080), (1920, 1200), (2560, 1080),
+        (1080, 2400), (3840, 2160),
     ];
 
     public static TheoryData<int, int, int> WindowsAndLevels()
@@ -28,6 +30,13 @@ public sealed class LayoutSweepTests : IDisposable
     [MemberData(nameof(WindowsAndLevels))]
     public void Every_screen_keeps_its_controls_inside_apart_readable_and_off_the_board(int width, int height, int level)
     {
+        // Records of a player who has played a while: the statistics panel must hold the longest lines they make.
+        app.Write(StatsStore.FileName, """
+            { "Easy": { "matches": 6, "wins": 3, "losses": 2, "streak": 2, "bestStreak": 3, "bestShots": 9, "assistedWins": 1 },
+              "Medium": { "matches": 1163, "wins": 1120, "losses": 43, "streak": 112, "bestStreak": 315, "bestShots": 1, "assistedWins": 0 },
+              "Hard 6": { "matches": 1, "wins": 0, "losses": 1, "streak": 0, "bestStreak": 0, "bestShots": null, "assistedWins": 0 },
+              "Hard 10": { "matches": 245, "wins": 112, "losses": 130, "streak": 12, "bestStreak": 25, "bestShots": 31, "assistedWins": 113 } }
+            """);
         var tour = Run(width, height, level, "GirisSayfasi", $"""
             wait 6
             dump menu
@@ -43,6 +52,15 @@ public sealed class LayoutSweepTests : IDisposable
             press PlayButton
             frames 2
             dump match
+            press-action BoardNumberView.CopyToClipboard
+            frames 1
+            dump copied
+            wait 2
+            press-action MatchAssistant.ToggleOverlay
+            frames 2
+            press-action MatchAssistant.ShowHint
+            frames 2
+            dump assisted
             press-action CreateFields.BayrakDegistir
             {TapsOnTheTopRows()}
             dump lost
@@ -62,12 +80,56 @@ public sealed class LayoutSweepTests : IDisposable
             """);
 
         Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
+        Assert.StartsWith("Hint: ", LabelText(tour["assisted"], "Assistant/HintText"));
+        // The copy's notes stand in the board number's place; the one the run cannot show must fit there too.
+        Assert.Equal(BoardNumberView.CopiedNote, LabelText(tour["copied"], BoardNumber));
+        Assert.Null(Layout.Misfit(tour["copied"].Objects().Single(o => o.Path() == BoardNumber), BoardNumberView.FailedNote));
         Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
         Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
-        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Select(p => $"{state.Key}: {p}")).ToList();
+        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
+            .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(problems.Count == 0, $"{width}x{height} level {level}:\n" + string.Join('\n', problems));
     }
+
+    // The smallest text a window of at least 640x480 may show, and the smallest in the smallest window, 360x360.
+    private const double SmallestText = 11, SmallestTextAt360 = 9;
+
+    // Text to read stays large enough. The adverts are theirs to lay out, and the chance on each tile of the
+    // analysis overlay is as large as the tile lets it be.
+    private static IEnumerable<string> SmallTextProblems(JsonElement dump)
+    {
+        var screen = dump.GetProperty("screen");
+        double width = screen[0].GetDouble(), height = screen[1].GetDouble();
+        var smallest = width >= 640 && height >= 480 ? SmallestText : width <= 360 && height <= 360 ? SmallestTextAt360 : 0;
+        foreach (var label in Layout.ShownLabels(dump))
+        {
+            if (label.Path().Split('/')[0] is "HouseBanner" or "HouseInterstitial" or "AnalysisNumbers") continue;
+            var state = label.Components().GetProperty("Label");
+            if (state.GetProperty("fontPixels").GetDouble() < smallest)
+                yield return $"\"{state.GetProperty("text").GetString()}\" ({label.Path()}) is {state.GetProperty("fontPixels").GetDouble():0.#} px, under {smallest} px";
+        }
+    }
+
+    // The info screen is text to read: it keeps it large rather than leave the window empty, filling most of the
+    // height the banner leaves or most of the width.
+    private static IEnumerable<string> InfoPageProblems(JsonElement dump)
+    {
+        var screen = dump.GetProperty("screen");
+        double width = screen[0].GetDouble(), height = screen[1].GetDouble();
+        var cards = dump.Objects().Where(o => o.Path() is "Canvas/Card" or "Canvas/KeysCard" or "Canvas/BackButton")
+            .Select(o => o.Components().GetProperty("UiRect").GetProperty("rect")).ToList();
+        var top = cards.Min(r => r[1].GetDouble());
+        var bottom = cards.Max(r => r[1].GetDouble() + r[3].GetDouble());
+        var left = cards.Min(r => r[0].GetDouble());
+        var right = cards.Max(r => r[0].GetDouble() + r[2].GetDouble());
+        var free = height - BannerHeight(dump);
+        if (bottom - top < 0.7 * free && right - left < 0.9 * width)
+            yield return $"the page fills {(bottom - top) / free:P0} of the free height and {(right - left) / width:P0} of the width";
+    }
+
+    private static double BannerHeight(JsonElement dump) =>
+        dump.Objects().Where(o => o.Path() == "HouseBanner").Select(o => o.Components().GetProperty("UiRect").GetProperty("rect")[3].GetDouble()).FirstOrDefault();
 
     // Twelve flag taps: the first tile without a ship loses, and the loss panel then blocks the rest.
     private static string TapsOnTheTopRows() => string.Join('\n', Enumerable.Range(0, 12).Select(i => $"tap {i / 6}{i % 6}"));
@@ -94,6 +156,11 @@ public sealed class LayoutSweepTests : IDisposable
 
     private static double CameraSize(JsonElement dump) =>
         dump.Objects().Single(o => o.Path() == "Main Camera").Components().GetProperty("Camera").GetProperty("orthographicSize").GetDouble();
+
+    private const string BoardNumber = "Canvas/Controls/BoardNumber";
+
+    private static string LabelText(JsonElement dump, string path) =>
+        dump.Objects().Single(o => o.Path() == path).Components().GetProperty("Label").GetProperty("text").GetString()!;
 
     private static bool Shown(JsonElement dump, string path) =>
         dump.Objects().Single(o => o.Path() == path).Components().GetProperty("Panel").GetProperty("opacity").GetDouble() >= 1;
@@ -143,24 +210,11 @@ internal static class Layout
         var screen = dump.GetProperty("screen");
         double width = screen[0].GetDouble(), height = screen[1].GetDouble();
         var objects = dump.Objects().ToList();
-        // Effect copies share their name, so a path can repeat; any of them stands for its parents' state.
-        var byPath = new Dictionary<string, JsonElement>();
-        foreach (var o in objects) byPath.TryAdd(o.Path(), o);
-
-        bool Visible(JsonElement o)
-        {
-            for (var path = o.Path(); ; path = path[..path.LastIndexOf('/')])
-            {
-                var at = byPath[path];
-                if (!at.GetProperty("active").GetBoolean()) return false;
-                if (at.Components().TryGetProperty("Panel", out var panel) && panel.GetProperty("opacity").GetDouble() <= 0) return false;
-                if (!path.Contains('/')) return true;
-            }
-        }
+        var visible = Visible(dump);
         Box? RectOf(JsonElement o) => o.Components().TryGetProperty("UiRect", out var r) ? Box.Of(r.GetProperty("rect")) : null;
         bool Under(JsonElement o, string root) => o.Path() == root || o.Path().StartsWith(root + "/", StringComparison.Ordinal);
 
-        var ui = objects.Where(o => RectOf(o) is not null && Visible(o)).ToList();
+        var ui = visible.Where(o => RectOf(o) is not null).ToList();
         const string banner = "HouseBanner";
         // A shown panel over the whole window is modal: only what is on it can be reached, and it may cover the board.
         var modal = ui.Where(o => o.Components().TryGetProperty("Panel", out _) && !Under(o, banner)
@@ -169,7 +223,7 @@ internal static class Layout
         var reachable = ui.Where(o => !Under(o, banner) && (modal.ValueKind == JsonValueKind.Undefined || Under(o, modal.Path()))).ToList();
         var controls = reachable.Where(o => o.Components().TryGetProperty("Button", out _) || o.Components().TryGetProperty("Toggle", out _)).ToList();
         var labels = reachable.Where(o => o.Components().TryGetProperty("Label", out var l) && l.GetProperty("text").GetString()!.Trim().Length > 0).ToList();
-        var tiles = objects.Where(o => o.TileStats() is not null && Visible(o)).ToList();
+        var tiles = visible.Where(o => o.TileStats() is not null).ToList();
         var bannerBox = ui.Where(o => o.Path() == banner).Select(o => RectOf(o)).FirstOrDefault();
 
         foreach (var o in controls.Concat(labels))
@@ -186,7 +240,27 @@ internal static class Layout
                     && RectOf(label)!.Value.Overlaps(RectOf(other)!.Value) && string.CompareOrdinal(label.Path(), other.Path()) < 0)
                     problems.Add($"{label.Path()} overlaps {other.Path()}");
 
-        var covers = (modal.ValueKind == JsonValueKind.Undefined ? controls.Concat(labels).Select(o => (o.Path(), RectOf(o)!.Value)) : [])
+        // A picture (an icon, a badge) is an image with a sprite and nothing inside it; a backdrop that fills a good part
+        // of the screen may lie under text. A flat colour is drawn with the white sprite.
+        var childCount = objects.Where(o => o.Path().Contains('/')).GroupBy(o => o.Path()[..o.Path().LastIndexOf('/')]).ToDictionary(g => g.Key, g => g.Count());
+        var pictures = reachable.Where(o => o.Components().TryGetProperty("UiImage", out var image)
+            && image.GetProperty("sprite").GetString() is { } sprite && sprite != "white" && !childCount.ContainsKey(o.Path())
+            && RectOf(o)!.Value is { } r && r.W * r.H < 0.25 * width * height).ToList();
+        foreach (var label in labels)
+            foreach (var picture in pictures)
+                if (!Under(label, picture.Path()) && !Under(picture, label.Path()) && RectOf(label)!.Value.Overlaps(RectOf(picture)!.Value))
+                    problems.Add($"{label.Path()} {RectOf(label)} is drawn across {picture.Path()} {RectOf(picture)}");
+
+        // A panel of the scene may dim the board but shows its card beside it: the board, and the tile that lost, stay in view.
+        // An advert's panel is the advert's to lay out.
+        if (modal.ValueKind != JsonValueKind.Undefined && !Under(modal, "HouseInterstitial"))
+            foreach (var part in reachable.Where(o => o.Path() != modal.Path() && o.Components().TryGetProperty("UiImage", out _)))
+                if (tiles.FirstOrDefault(t => RectOf(part)!.Value.Overlaps(ScreenRect(t))) is { ValueKind: not JsonValueKind.Undefined } covered)
+                    problems.Add($"{part.Path()} {RectOf(part)} lies over tile {covered.Name()} {ScreenRect(covered)}");
+
+        // The analysis overlay lies over the tiles on purpose: each tile's chance on that tile.
+        var overTheBoard = controls.Concat(labels).Where(o => !Under(o, "AnalysisNumbers"));
+        var covers = (modal.ValueKind == JsonValueKind.Undefined ? overTheBoard.Select(o => (o.Path(), RectOf(o)!.Value)) : [])
             .Concat(bannerBox is { } b ? [(banner, b)] : Array.Empty<(string, Box)>());
         foreach (var (path, box) in covers)
         {
@@ -198,17 +272,43 @@ internal static class Layout
         }
 
         foreach (var label in labels)
-        {
-            var state = label.Components().GetProperty("Label");
-            var text = state.GetProperty("text").GetString()!;
-            var pixels = state.GetProperty("fontPixels").GetDouble();
-            var lines = text.Split('\n');
-            var textWidth = lines.Max(line => line.Sum(c => (double)Font.Advance(Font.GlyphIndex(c)))) * pixels / Font.LineHeight;
-            var box = RectOf(label)!.Value;
-            if (textWidth > box.W + 1 || pixels * lines.Length > box.H + 1)
-                problems.Add($"\"{text}\" ({textWidth:0} x {pixels * lines.Length:0} px) does not fit {label.Path()} {box}");
-        }
+            if (Misfit(label, label.Components().GetProperty("Label").GetProperty("text").GetString()!) is { } misfit) problems.Add(misfit);
         return problems;
+    }
+
+    /// <summary>The objects drawn: active, with every parent active, under no faded-out panel.</summary>
+    public static List<JsonElement> Visible(JsonElement dump)
+    {
+        // Effect copies share their name, so a path can repeat; any of them stands for its parents' state.
+        var byPath = new Dictionary<string, JsonElement>();
+        foreach (var o in dump.Objects()) byPath.TryAdd(o.Path(), o);
+        bool Drawn(JsonElement o)
+        {
+            for (var path = o.Path(); ; path = path[..path.LastIndexOf('/')])
+            {
+                var at = byPath[path];
+                if (!at.GetProperty("active").GetBoolean()) return false;
+                if (at.Components().TryGetProperty("Panel", out var panel) && panel.GetProperty("opacity").GetDouble() <= 0) return false;
+                if (!path.Contains('/')) return true;
+            }
+        }
+        return dump.Objects().Where(Drawn).ToList();
+    }
+
+    /// <summary>The labels drawn with some text, shown panel or not.</summary>
+    public static IEnumerable<JsonElement> ShownLabels(JsonElement dump) =>
+        Visible(dump).Where(o => o.Components().TryGetProperty("Label", out var l) && l.GetProperty("text").GetString()!.Trim().Length > 0);
+
+    /// <summary>Why the text would not fit the label's rectangle at the label's size, or null when it fits.</summary>
+    public static string? Misfit(JsonElement label, string text)
+    {
+        var pixels = label.Components().GetProperty("Label").GetProperty("fontPixels").GetDouble();
+        var lines = text.Split('\n');
+        var textWidth = lines.Max(line => line.Sum(c => (double)Font.Advance(Font.GlyphIndex(c)))) * pixels / Font.LineHeight;
+        var box = Box.Of(label.Components().GetProperty("UiRect").GetProperty("rect"));
+        return textWidth > box.W + 1 || pixels * lines.Length > box.H + 1
+            ? $"\"{text}\" ({textWidth:0} x {pixels * lines.Length:0} px) does not fit {label.Path()} {box}"
+            : null;
     }
 
     // A label drawn twice, offset, for a drop shadow.

@@ -53,6 +53,43 @@ public class BoardNumberTests
         Assert.Equal(next.ToString(System.Globalization.CultureInfo.InvariantCulture), clipboard.Text);
     }
 
+    public static TheoryData<string, Func<string, bool>?, string> Copies => new()
+    {
+        { "a clipboard that takes the text", _ => true, BoardNumberView.CopiedNote },
+        { "a desktop clipboard that refuses it", _ => false, BoardNumberView.FailedNote },
+        { "no clipboard at all", null, BoardNumberView.FailedNote },
+    };
+
+    [Theory]
+    [MemberData(nameof(Copies))]
+    public void A_copy_says_for_two_seconds_whether_it_worked_then_the_number_comes_back(string clipboard, Func<string, bool>? desktop, string note)
+    {
+        var services = Request(1234567890);
+        if (desktop is not null)
+        {
+            var connected = new Clipboard();
+            connected.Connect(desktop);
+            services[typeof(Clipboard)] = connected;
+        }
+        using var match = MatchHarness.Start(3, services: services);
+        var numberColour = Colour(match);
+        match.Press("Canvas/Controls/CopyBoardButton");
+        Assert.True(note == Label(match), $"with {clipboard}: {Label(match)}");
+        Assert.NotEqual(numberColour, Colour(match));
+
+        // A second copy while the note stands keeps it, and does not hold the number back past the first note's end.
+        match.Frames(60);
+        match.Press("Canvas/Controls/CopyBoardButton");
+        Assert.Equal(note, Label(match));
+        match.Frames(56);
+        Assert.Equal(note, Label(match));
+        match.Frames(2);
+        Assert.Equal("Board 1234567890", Label(match));
+        Assert.Equal(numberColour, Colour(match));
+        match.Frames(150);
+        Assert.Equal("Board 1234567890", Label(match));
+    }
+
     [Fact]
     public void The_number_comes_from_the_seeded_source_so_a_seed_replays_it()
     {
@@ -66,6 +103,8 @@ public class BoardNumberTests
     }
 
     private static Dictionary<Type, object> Request(long number) => new() { [typeof(BoardRequest)] = new BoardRequest(number) };
+
+    private static Color Colour(MatchHarness match) => match.World.FindObject("Canvas/Controls/BoardNumber")!.GetComponent<Label>()!.Color;
 
     private static string Label(MatchHarness match) => match.World.FindObject("Canvas/Controls/BoardNumber")!.GetComponent<Label>()!.Text;
 }

@@ -367,10 +367,10 @@ public sealed class StatisticsTests : IDisposable
         menu.Press("Canvas/ButtonPanel/StatsButton");
         Assert.True(panel.IsShown);
         string Line(string name) => menu.World.FindObject("Canvas/StatsPanel/Card/" + name)!.GetComponent<Label>()!.Text;
-        Assert.Equal("Easy: 3 won, 2 lost, 1 assisted · streak 2 (best 3) · best 9 shots", Line("StatsEasy"));
+        Assert.Equal("Easy: 3 won, 2 lost, 1 assisted\nstreak 2 (best 3) · best 9 shots", Line("StatsEasy"));
         Assert.Equal("Medium: no matches yet", Line("StatsMedium"));
         Assert.Equal("Hard 6: no matches yet", Line("StatsHard6"));
-        Assert.Equal("Hard 10: 0 won, 2 lost · streak 0 (best 0)", Line("StatsHard10"));
+        Assert.Equal("Hard 10: 0 won, 2 lost\nstreak 0 (best 0)", Line("StatsHard10"));
 
         // The panel catches the pointer while shown: the play button under it is not reached.
         menu.Press("Canvas/ButtonPanel/PlayButton");
