@@ -12,6 +12,9 @@ internal sealed unsafe class SdlWindow : IDisposable
 {
     private const float DefaultRefreshRate = 60f;
 
+    // SDL reads this hint (or the environment variable of that name) at start-up; the binding names no constant for it.
+    private const string X11XInput2Hint = "SDL_VIDEO_X11_XINPUT2";
+
     private readonly SDL_Window* window;
     private readonly SDL_GLContextState* context;
     private WindowGeometry windowed;
@@ -33,6 +36,8 @@ internal sealed unsafe class SdlWindow : IDisposable
     public static SdlWindow Open(string title, ScreenSize size, WindowGeometry? placement, int smallestSide, bool followDisplayScale)
     {
         DisplayProbe.EnsureDisplay();
+        // Under a window manager's button grab, X11's XInput2 path reports every click twice; the core events do not.
+        SDL_SetHint(X11XInput2Hint, "0");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) throw new NoDisplayException();
         try
         {

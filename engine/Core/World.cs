@@ -43,6 +43,7 @@ public sealed class World
     private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
     private readonly Dictionary<Type, object> extras;
     private readonly FrameClock clock = new();
+    private readonly PointerGesture gesture;
     private string? pendingScene;
     private long creationCounter;
     private int frameRequested;
@@ -58,6 +59,7 @@ public sealed class World
         Routines = new RoutineScheduler(clock);
         Tweens = new TweenRunner(clock);
         Pointer = new PointerState();
+        gesture = new PointerGesture(this);
         Ui = new UiSystem(this);
     }
 
@@ -116,6 +118,9 @@ public sealed class World
 
     /// <summary>Name of the open scene, or "" before the first load.</summary>
     public string CurrentSceneName { get; private set; } = "";
+
+    /// <summary>Scenes loaded since launch: tells one opening of a scene from the next.</summary>
+    internal long SceneLoads { get; private set; }
 
     /// <summary>Set once the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
@@ -304,15 +309,14 @@ public sealed class World
 
     private void DispatchPointer()
     {
-        if (!Pointer.IsOnScreen) return;
-        var hit = Ui.HitTest(Pointer.Position);
+        var hit = Pointer.IsOnScreen ? Ui.HitTest(Pointer.Position) : default;
+        var target = Pointer.IsOnScreen && hit is { Control: null, Blocked: false } ? WorldPicker.Pick(this, Pointer.Position) : null;
+        Pointer.TappedThisFrame = gesture.Tapped(Pointer, (object?)hit.Control ?? target);
         if (hit.Control is not null)
         {
-            if (Pointer.ReleasedThisFrame) hit.Control.Click();
+            if (Pointer.TappedThisFrame) hit.Control.Click();
             return;
         }
-        if (hit.Blocked) return;
-        var target = WorldPicker.Pick(this, Pointer.Position);
         if (target is null) return;
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
@@ -329,6 +333,7 @@ public sealed class World
             if (!root.SurvivesLoads) Destroy(root);
         delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         CurrentSceneName = name;
+        SceneLoads++;
         Scenes.Instantiate(this, name);
     }
 

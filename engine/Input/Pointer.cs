@@ -4,7 +4,14 @@ using System.Numerics;
 namespace Salvo.Engine;
 
 /// <summary>What the host read of the pointer for one frame: screen pixels, top-left origin.</summary>
-public readonly record struct PointerSample(float X, float Y, bool PrimaryDown);
+/// <param name="X">Screen pixels from the left.</param>
+/// <param name="Y">Screen pixels from the top.</param>
+/// <param name="PrimaryDown">The primary button is held.</param>
+/// <param name="MadeBeforeReleaseShown">
+/// A press that came while the release before it still waited for a frame: it was made on the screen as it was before
+/// that release acted.
+/// </param>
+public readonly record struct PointerSample(float X, float Y, bool PrimaryDown, bool MadeBeforeReleaseShown = false);
 
 /// <summary>The pointer during a frame.</summary>
 public sealed class PointerState
@@ -21,8 +28,14 @@ public sealed class PointerState
     /// <summary>The primary button went down this frame.</summary>
     public bool PressedThisFrame { get; private set; }
 
-    /// <summary>The primary button was released this frame: a tap on what is under the pointer.</summary>
+    /// <summary>The primary button was released this frame; whether that is a tap, <see cref="TappedThisFrame"/> says.</summary>
     public bool ReleasedThisFrame { get; private set; }
+
+    /// <summary>
+    /// This frame's release is a tap on what is under the pointer: its press landed on the same control or world
+    /// object in the same scene (or a key tapped with <see cref="TapAt"/>). Known from the pointer phase on.
+    /// </summary>
+    public bool TappedThisFrame { get; internal set; }
 
     /// <summary>The pointer lies inside the screen.</summary>
     public bool IsOnScreen { get; private set; }
@@ -38,7 +51,14 @@ public sealed class PointerState
         PressedThisFrame = false;
         ReleasedThisFrame = true;
         IsDown = false;
+        IsKeyTap = true;
     }
+
+    /// <summary>This frame's release was made by <see cref="TapAt"/>: a tap with no press to match.</summary>
+    internal bool IsKeyTap { get; private set; }
+
+    /// <summary>This frame's press was made before the frame of the release before it was shown.</summary>
+    internal bool PressMadeBeforeReleaseShown { get; private set; }
 
     internal void Apply(PointerSample sample, ScreenSize screen)
     {
@@ -49,5 +69,8 @@ public sealed class PointerState
         ReleasedThisFrame = !sample.PrimaryDown && wasDown;
         IsDown = sample.PrimaryDown;
         wasDown = sample.PrimaryDown;
+        PressMadeBeforeReleaseShown = PressedThisFrame && sample.MadeBeforeReleaseShown;
+        IsKeyTap = false;
+        TappedThisFrame = false;
     }
 }

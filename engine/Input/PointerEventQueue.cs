@@ -7,7 +7,7 @@ public sealed class PointerEventQueue
 {
     private const int Capacity = 64;
 
-    private readonly (float X, float Y, bool Down)[] changes = new (float, float, bool)[Capacity];
+    private readonly PointerSample[] changes = new PointerSample[Capacity];
     private int head;
     private int count;
     private float x = -1;
@@ -35,7 +35,8 @@ public sealed class PointerEventQueue
         var last = count > 0 ? queuedDown : down;
         if (isDown == last) return;
         if (count == Capacity) return;
-        changes[(head + count) % Capacity] = (atX, atY, isDown);
+        // A press behind a waiting release was made before any frame showed what that release did.
+        changes[(head + count) % Capacity] = new PointerSample(atX, atY, isDown, MadeBeforeReleaseShown: isDown && count > 0);
         count++;
         queuedDown = isDown;
     }
@@ -51,8 +52,8 @@ public sealed class PointerEventQueue
             var change = changes[head];
             head = (head + 1) % Capacity;
             count--;
-            down = change.Down;
-            return new PointerSample(change.X, change.Y, change.Down);
+            down = change.PrimaryDown;
+            return change;
         }
         return inside ? new PointerSample(x, y, down) : new PointerSample(-1, -1, down);
     }

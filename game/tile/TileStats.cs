@@ -42,7 +42,7 @@ public sealed class TileStats : Controller
         if (match is null) return;
         World.FindController<BoardCursor>()?.PointerRestsOn(this, match);
         durumTile = match.durum;
-        if (!World.Pointer.ReleasedThisFrame) return;
+        if (!World.Pointer.TappedThisFrame) return;
         var level = Levels.Of(match.difficultyLevel);
         var tapsPerShot = level.TapsPerShot;
 

@@ -1,4 +1,4 @@
-// Just enough PNG reading to look at a screenshot's pixels: 8-bit RGB or RGBA, not interlaced.
+// Just enough PNG reading to look at a screenshot's pixels: 8-bit RGB or RGBA, not interlaced; and a window read by xwd.
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -12,6 +12,27 @@ public sealed record PngImage(int Width, int Height, int Channels, byte[] Pixels
         var seen = new HashSet<int>();
         for (var i = 0; i < Pixels.Length; i += Channels) seen.Add(Pixels[i] << 16 | Pixels[i + 1] << 8 | Pixels[i + 2]);
         return seen.Count;
+    }
+
+    // The window's pixels as xwd writes them: a big-endian header, the window's name, a colour map, then rows of
+    // 32-bit pixels in the byte order the header gives.
+    public static PngImage ReadXwd(byte[] file)
+    {
+        uint Field(int index) => BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(index * 4));
+        var (headerSize, width, height, byteOrder, bitsPerPixel, bytesPerLine, colours) =
+            ((int)Field(0), (int)Field(4), (int)Field(5), Field(7), Field(11), (int)Field(12), (int)Field(19));
+        Assert.Equal(32u, bitsPerPixel);
+        var data = headerSize + colours * 12;
+        var pixels = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var at = data + y * bytesPerLine + x * 4;
+                var value = byteOrder == 0 ? BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at)) : BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at));
+                var to = (y * width + x) * 3;
+                (pixels[to], pixels[to + 1], pixels[to + 2]) = ((byte)(value >> 16), (byte)(value >> 8), (byte)value);
+            }
+        return new PngImage(width, height, 3, pixels);
     }
 
     public static PngImage Read(byte[] file)

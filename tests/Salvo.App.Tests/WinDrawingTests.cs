@@ -1,7 +1,6 @@
 // Frames as the window draws them. The result panel's dim is mixed into what lies under it rather than blended
 // over it, and must look exactly as the blend would; a still frame is copied from a kept image, and what the
 // window shows must be what a fresh drawing of the same frame gives.
-using System.Buffers.Binary;
 using System.Text.Json;
 
 namespace Salvo.App.Tests;
@@ -88,34 +87,13 @@ public sealed class WinDrawingTests : IDisposable
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Out} {result.Error}");
 
         var drawn = PngImage.Read(File.ReadAllBytes(fresh));
-        var window = ReadXwd(File.ReadAllBytes(shown));
+        var window = PngImage.ReadXwd(File.ReadAllBytes(shown));
         Assert.Equal((drawn.Width, drawn.Height), (window.Width, window.Height));
         var worst = 0;
         for (var i = 0; i < drawn.Width * drawn.Height; i++)
             for (var c = 0; c < 3; c++)
                 worst = Math.Max(worst, Math.Abs(drawn.Pixels[i * drawn.Channels + c] - window.Pixels[i * 3 + c]));
         Assert.True(worst <= 2, $"the window differs from a fresh drawing by {worst} levels");
-    }
-
-    // The window's pixels as xwd writes them: a big-endian header, the window's name, a colour map, then rows of
-    // 32-bit pixels in the byte order the header gives.
-    private static PngImage ReadXwd(byte[] file)
-    {
-        uint Field(int index) => BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(index * 4));
-        var (headerSize, width, height, byteOrder, bitsPerPixel, bytesPerLine, colours) =
-            ((int)Field(0), (int)Field(4), (int)Field(5), Field(7), Field(11), (int)Field(12), (int)Field(19));
-        Assert.Equal(32u, bitsPerPixel);
-        var data = headerSize + colours * 12;
-        var pixels = new byte[width * height * 3];
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                var at = data + y * bytesPerLine + x * 4;
-                var value = byteOrder == 0 ? BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at)) : BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at));
-                var to = (y * width + x) * 3;
-                (pixels[to], pixels[to + 1], pixels[to + 2]) = ((byte)(value >> 16), (byte)(value >> 8), (byte)value);
-            }
-        return new PngImage(width, height, 3, pixels);
     }
 
     private static (int R, int G, int B, float Alpha) DimColour()

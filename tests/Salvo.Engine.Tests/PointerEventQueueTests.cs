@@ -36,8 +36,9 @@ public class PointerEventQueueTests
         queue.Button(4, 4, false);
         queue.Button(4, 4, false);
         var samples = Enumerable.Range(0, 5).Select(_ => queue.Next()).ToArray();
+        // The second press came while the release before it still waited: it was made before that release was shown.
         Assert.Equal(
-            [new(1, 1, true), new(2, 2, false), new(3, 3, true), new(4, 4, false), new(4, 4, false)],
+            [new(1, 1, true), new(2, 2, false), new(3, 3, true, MadeBeforeReleaseShown: true), new(4, 4, false), new(4, 4, false)],
             samples);
     }
 

@@ -1,4 +1,5 @@
-// Pointer dispatch through the real frame: hover every frame, a release is a tap, shown panels block the world.
+// Pointer dispatch through the real frame: hover every frame, a press and release on one thing are a tap, shown panels
+// block the world.
 using System.Numerics;
 using Salvo.Engine;
 
@@ -44,14 +45,6 @@ public class PointerTests
         test.Frames(2, right.X, right.Y, down: true);
         test.Frames(2, right.X, right.Y);
         Assert.Equal(["Tap right 4"], Of(test, "Tap"));
-    }
-
-    [Fact]
-    public void PressOnOneObjectReleasedOverAnotherTapsTheSecond()
-    {
-        var test = Board();
-        test.Drag(test.ScreenOf(test.Object("left")), test.ScreenOf(test.Object("right")));
-        Assert.Equal(["Tap right 3"], Of(test, "Tap"));
     }
 
     [Theory]

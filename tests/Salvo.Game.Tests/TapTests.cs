@@ -100,13 +100,15 @@ public class TapTests
     }
 
     [Fact]
-    public void A_release_counts_on_the_tile_under_the_pointer()
+    public void A_press_on_one_tile_released_on_another_taps_neither()
     {
         using var match = MatchHarness.Start(0, EasyExample);
         match.Press(match.ScreenPointOf("00"));
         match.Release(match.ScreenPointOf("22"));
         Assert.False(match.Stats("00").tileRevealed);
-        Assert.True(match.Stats("22").tileRevealed);
+        Assert.False(match.Stats("22").tileRevealed);
+        Assert.Empty(match.Fields.basim);
+        match.Tap("22");
         Assert.Same(match.Tile("22"), match.Fields.basim.Single());
     }
 

@@ -4,7 +4,7 @@ using Salvo.Engine;
 
 namespace Salvo.Engine.Tests;
 
-/// <summary>Logs every callback as "Callback name frame"; taps are releases seen while the pointer is over it.</summary>
+/// <summary>Logs every callback as "Callback name frame"; a tap is logged where the pointer over it taps.</summary>
 public class Logger : Controller
 {
     protected CallLog Log => World.GetService<CallLog>();
@@ -18,7 +18,7 @@ public class Logger : Controller
     protected internal override void OnPointerOver()
     {
         Write("Over");
-        if (World.Pointer.ReleasedThisFrame) Write("Tap");
+        if (World.Pointer.TappedThisFrame) Write("Tap");
     }
 
     /// <summary>A button's action.</summary>
@@ -131,7 +131,7 @@ public sealed class Tapped : Controller
 
     protected internal override void OnPointerOver()
     {
-        if (!World.Pointer.ReleasedThisFrame) return;
+        if (!World.Pointer.TappedThisFrame) return;
         taps++;
         lastTapFrame = World.Frame;
     }
@@ -182,6 +182,6 @@ public sealed class Dealer : Controller
 
     protected internal override void OnPointerOver()
     {
-        if (World.Pointer.ReleasedThisFrame) draws.Add(World.Random.Range(0, 1000));
+        if (World.Pointer.TappedThisFrame) draws.Add(World.Random.Range(0, 1000));
     }
 }
