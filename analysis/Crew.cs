@@ -74,18 +74,26 @@ internal sealed class Crew : IDisposable
         }
     }
 
-    // On Linux a thread's priority is its nice value, which the runtime leaves alone: raise it for this thread only.
+    // On Linux the runtime leaves a thread's priority alone: put this thread in the idle class, which any normal
+    // thread waking takes the core from at once (at nice 10 it waits out part of a slice, and a window's frames beside
+    // the sampling were measured twice as slow). Where the class is refused, a nice value.
     private static void LowerPriority()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            SetPriority(0, 0, 10);
+            var priority = 0;
+            if (SetScheduler(0, IdleClass, ref priority) != 0) SetPriority(0, 0, 10);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
         }
     }
+
+    private const int IdleClass = 5;
+
+    [DllImport("libc", EntryPoint = "sched_setscheduler")]
+    private static extern int SetScheduler(int thread, int policy, ref int priority);
 
     [DllImport("libc", EntryPoint = "setpriority")]
     private static extern int SetPriority(int which, int who, int priority);

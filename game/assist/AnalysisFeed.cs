@@ -130,7 +130,7 @@ internal sealed class AnalysisFeed
 
         public Task Work = Task.CompletedTask;
 
-        public bool KeepGoing() => !Stop.IsCancellationRequested && (Held || Stopwatch.GetTimestamp() < momentEnds);
+        public bool KeepGoing() => !Stop.IsCancellationRequested && !OwnerGone() && (Held || Stopwatch.GetTimestamp() < momentEnds);
     }
 
     // Asks for a frame to show a new snapshot, at most thirty times a second; one held back is asked for when the work rests.

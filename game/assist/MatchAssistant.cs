@@ -153,7 +153,11 @@ public sealed class MatchAssistant : Controller
     {
         if (!Ready()) return;
         // A finished match has nothing left to deduce: the analysis stops where the last move found it.
-        if (match!.matchOver) return;
+        if (match!.matchOver)
+        {
+            feed.Stop();
+            return;
+        }
         if (match.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
         if (pendingHint is { IsCompleted: true } ready)
         {

@@ -25,7 +25,7 @@ public sealed class AnalysisScheduleTests
         try
         {
             var feed = FeedOf(match);
-            while (feed.Working) Assert.True(feed.Rested.Wait(HangGuard), "the analysis never rested");
+            while (feed.Working) WaitFor(feed.Rested);
         }
         finally
         {
@@ -33,6 +33,8 @@ public sealed class AnalysisScheduleTests
         }
         return asked;
     }
+
+    private static void WaitFor(Task work) => Assert.True(work.Wait(HangGuard), "the analysis never rested");
 
     [Fact]
     public void Hard_10_rests_when_nobody_looks_and_the_overlay_resumes_the_same_samples_to_the_target()
@@ -106,6 +108,31 @@ public sealed class AnalysisScheduleTests
         Assert.True(whole.Exact);
         Assert.Equal(whole.Boards, analysis.boards);
         for (var t = 0; t < 100; t++) Assert.Equal(whole.Ship[t], analysis.ship[t], 9);
+    }
+
+    [Fact]
+    public void A_lost_match_stops_the_count_the_overlay_was_waiting_for()
+    {
+        var service = new BackgroundAnalysis { Moment = TimeSpan.Zero, Workers = 2 };
+        using var match = MatchHarness.Start(3, seed: 3, services: new Dictionary<Type, object> { [typeof(BackgroundAnalysis)] = service });
+        var fleet = match.Fleet();
+        var order = Enumerable.Range(0, 100).ToArray();
+        new Random(3).Shuffle(order);
+        foreach (var tile in order.Take(30)) match.Tap(tile);
+        match.Frames(1);
+        Rest(match);
+        match.Press("Canvas/Controls/AnalysisButton");
+        var analyst = FeedOf(match).Analyst!;
+        Assert.True(SpinWait.SpinUntil(() => analyst.ItemsCounted > 0, HangGuard), "the count never began");
+
+        // Water declared a ship: the match is lost, and the count stops unfinished.
+        var counting = FeedOf(match).Rested;
+        match.PressMode();
+        match.Tap(order.Skip(30).First(t => !fleet.ContainsKey(t)));
+        match.Frames(1);
+        Assert.True(match.Fields.matchOver);
+        WaitFor(counting);
+        Assert.False(analyst.Finished);
     }
 
     [Fact]
