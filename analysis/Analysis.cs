@@ -106,12 +106,14 @@ public sealed class AnalysisResult
         result.EstimatedBoards = sampler.Samples == 0 ? 0 : sampler.CountSum / sampler.Samples / rules.OrdersPerFleet;
         result.EffectiveSamples = sampler.Sum2 == 0 ? 0 : s1 * s1 / sampler.Sum2;
         result.Version++;
+        // An estimate proves nothing; only what the reports themselves rule out or in is certain.
+        var water = plan.ProvenWater;
+        var ship = plan.ProvenShip;
         for (var t = 0; t < rules.Tiles; t++)
         {
             var bit = UInt128.One << t;
-            // An estimate proves nothing; only what the reports themselves rule out or in is certain.
-            result.CertainWater[t] = (plan.ProvenWater & bit) != UInt128.Zero;
-            result.CertainShip[t] = (plan.ProvenShip & bit) != UInt128.Zero;
+            result.CertainWater[t] = (water & bit) != UInt128.Zero;
+            result.CertainShip[t] = (ship & bit) != UInt128.Zero;
             if (s1 <= 0)
             {
                 result.Ship[t] = result.CertainShip[t] ? 1 : 0;
