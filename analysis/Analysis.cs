@@ -106,12 +106,14 @@ public sealed class AnalysisResult
         result.EstimatedBoards = sampler.Samples == 0 ? 0 : sampler.CountSum / sampler.Samples / rules.OrdersPerFleet;
         result.EffectiveSamples = sampler.Sum2 == 0 ? 0 : s1 * s1 / sampler.Sum2;
         result.Version++;
+        // An estimate proves nothing; only what the reports themselves rule out or in is certain.
+        var water = plan.ProvenWater;
+        var ship = plan.ProvenShip;
         for (var t = 0; t < rules.Tiles; t++)
         {
             var bit = UInt128.One << t;
-            // An estimate proves nothing; only what the reports themselves rule out or in is certain.
-            result.CertainWater[t] = (plan.Possible & bit) == UInt128.Zero;
-            result.CertainShip[t] = (plan.ProvenShip & bit) != UInt128.Zero;
+            result.CertainWater[t] = (water & bit) != UInt128.Zero;
+            result.CertainShip[t] = (ship & bit) != UInt128.Zero;
             if (s1 <= 0)
             {
                 result.Ship[t] = result.CertainShip[t] ? 1 : 0;
@@ -141,11 +143,16 @@ public sealed class Analyst
     /// <summary>Samples drawn before the estimated count is trusted to choose the exact count.</summary>
     public const int SamplesBeforeSwitch = 2000;
 
+    /// <summary>The standard error every tile's estimate is brought under before the sampling rests.</summary>
+    public const double TargetError = 0.005;
+
     private readonly Plan plan;
     private readonly Sampler? sampler;
     private ExactWalker? walker;
     private int nextItem;
+    private int itemsCounted;
     private readonly int items;
+    private readonly int workers = Crew.DefaultSize;
 
     private readonly double exactLimit;
     private readonly ulong seed;
@@ -180,6 +187,21 @@ public sealed class Analyst
 
     public bool Finished { get; private set; }
 
+    /// <summary>Nothing more is worth working for: the count is exact, or the estimate is within <see cref="TargetError"/> everywhere.</summary>
+    public bool Settled => RestsAt(TargetError);
+
+    /// <summary>Threads the background work runs on: one core short of the machine, at least one.</summary>
+    public int Workers
+    {
+        get => workers;
+        init => workers = Math.Max(1, value);
+    }
+
+    /// <summary>Work items of the exact count, and how many are done (zero while estimating).</summary>
+    public int ItemCount => items;
+
+    public int ItemsCounted => Volatile.Read(ref itemsCounted);
+
     /// <summary>The latest snapshot; null until the first work is done.</summary>
     public AnalysisResult? Result { get; private set; }
 
@@ -201,49 +223,63 @@ public sealed class Analyst
         }
         var end = plan.Rules.Level == 3 ? Math.Min(items, nextItem + exactItems) : items;
         for (; nextItem < end; nextItem++) walker.RunItem(nextItem);
+        itemsCounted = nextItem;
         if (nextItem < items) return;
         Result = AnalysisResult.FromExact(plan, walker);
         Finished = true;
     }
 
-    /// <summary>Works on all cores until finished or cancelled, handing each new snapshot to <paramref name="publish"/>.</summary>
-    public void Run(CancellationToken cancel, Action<AnalysisResult>? publish = null, int batch = 1000)
+    /// <summary>
+    /// Works on <see cref="Workers"/> threads of low priority until <see cref="Settled"/>, cancelled, or
+    /// <paramref name="keepGoing"/> says no (asked after each batch and between items of the exact count), handing
+    /// each new snapshot to <paramref name="publish"/>. A later run goes on from where this one stopped.
+    /// </summary>
+    /// <param name="targetError">The standard error at which sampling rests; zero samples until stopped.</param>
+    public void Run(CancellationToken cancel, Action<AnalysisResult>? publish = null, int batch = 1000, Func<bool>? keepGoing = null,
+        double targetError = TargetError)
     {
         // A served opening is finished from the start; its one snapshot is still handed over.
         if (Finished && Result is { } served && !cancel.IsCancellationRequested) publish?.Invoke(served);
-        while (!Finished && !cancel.IsCancellationRequested)
+        bool Going() => !cancel.IsCancellationRequested && (keepGoing?.Invoke() ?? true);
+        if (RestsAt(targetError) || cancel.IsCancellationRequested) return;
+        using var crew = new Crew(Workers);
+        do
         {
             if (walker is null)
             {
-                SampleInParallel(batch);
+                SampleInParallel(crew, batch);
                 if (Result is { } estimate) publish?.Invoke(estimate);
                 continue;
             }
-            RunExactInParallel(cancel);
+            CountInParallel(crew, Going);
             if (Finished && Result is { } exact) publish?.Invoke(exact);
         }
+        while (!RestsAt(targetError) && Going());
     }
 
-    /// <summary>Runs to the end on all cores: the exact count, or sampling for the given time before it.</summary>
+    private bool RestsAt(double targetError) =>
+        Finished || (walker is null && Result is { } estimate && estimate.WorstStandardError < targetError);
+
+    /// <summary>Runs to the end: the exact count, or sampling for the given time before it.</summary>
     public AnalysisResult RunFor(TimeSpan samplingTime)
     {
-        using var cancel = new CancellationTokenSource();
+        using var crew = new Crew(Workers);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Finished && walker is null)
         {
             if (clock.Elapsed >= samplingTime && Result is not null) return Result;
-            SampleInParallel(500);
+            SampleInParallel(crew, 500);
         }
-        RunExactInParallel(cancel.Token);
+        while (!Finished) CountInParallel(crew, () => true);
         return Result!;
     }
 
-    // One sampler per core, each seeded apart; their sums together make a fresh snapshot.
-    private void SampleInParallel(int batchPerCore)
+    // One sampler per worker, each seeded apart; their sums together make a fresh snapshot.
+    private void SampleInParallel(Crew crew, int batchPerWorker)
     {
         if (helpers is null)
         {
-            helpers = new Sampler[Math.Max(1, Environment.ProcessorCount - 1)];
+            helpers = new Sampler[crew.Size - 1];
             // Each seed drawn from a generator of its own: seeds a fixed step apart would give streams that are one
             // and the same, shifted, and boards drawn twice would claim a precision they do not have.
             var seeds = new SplitMix(seed ^ 0xD1B5_4A32_D192_ED03UL);
@@ -253,8 +289,8 @@ public sealed class Analyst
         var all = helpers;
         // The first round draws only what the choice between estimating and counting needs: a position that can be
         // counted at once is not kept waiting for a full round.
-        var perCore = merged!.Samples == 0 ? Math.Min(batchPerCore, SamplesBeforeSwitch / (all.Length + 1) + 1) : batchPerCore;
-        Parallel.For(0, all.Length + 1, i => (i == 0 ? sampler! : all[i - 1]).Draw(perCore));
+        var perWorker = merged!.Samples == 0 ? Math.Min(batchPerWorker, SamplesBeforeSwitch / crew.Size + 1) : batchPerWorker;
+        crew.Run(i => (i == 0 ? sampler! : all[i - 1]).Draw(perWorker));
         var total = merged!;
         total.ClearSums();
         total.Merge(sampler!);
@@ -266,35 +302,32 @@ public sealed class Analyst
     private bool ShouldCountExactly(Sampler sums) =>
         sums.Samples >= SamplesBeforeSwitch && sums.CountSum / sums.Samples <= exactLimit;
 
-    private void RunExactInParallel(CancellationToken cancel)
+    // The items left, handed out in order while going: every item below the next one handed out is done, so a count
+    // that stops part-way goes on from there.
+    private void CountInParallel(Crew crew, Func<bool> going)
     {
         if (Rules.Level != 3)
         {
             Advance();
             return;
         }
-        var merged = walker!;
-        var gate = new object();
-        var start = nextItem;
-        try
+        var next = nextItem;
+        var locals = new ExactWalker[crew.Size];
+        crew.Run(i =>
         {
-            Parallel.For(start, items, new ParallelOptions { CancellationToken = cancel }, () => new ExactWalker(plan),
-                (i, _, local) =>
-                {
-                    local.RunItem(i);
-                    return local;
-                },
-                local =>
-                {
-                    lock (gate) merged.Merge(local);
-                });
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-        nextItem = items;
-        Result = AnalysisResult.FromExact(plan, merged);
+            var local = locals[i] = new ExactWalker(plan);
+            while (going())
+            {
+                var item = Interlocked.Increment(ref next) - 1;
+                if (item >= items) break;
+                local.RunItem(item);
+                Interlocked.Increment(ref itemsCounted);
+            }
+        });
+        foreach (var local in locals) walker!.Merge(local);
+        nextItem = Math.Min(next, items);
+        if (nextItem < items) return;
+        Result = AnalysisResult.FromExact(plan, walker!);
         Finished = true;
     }
 }

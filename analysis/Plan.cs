@@ -116,10 +116,9 @@ internal sealed class Plan
         for (var d = 0; d < ships; d++)
             foreach (var p in Admitted[d]) possible |= kinds[Rules.ShipKinds[d]].Candidates[p].Cells;
         Possible = possible;
-        var proven = UInt128.Zero;
-        foreach (var o in obs)
-            if (o.Counts[0] == 0) proven |= o.Tiles;
-        ProvenShip = proven;
+        // Proved when first asked: only an estimate needs it, the counts find it themselves.
+        var reports = obs.ToArray();
+        proof = new Lazy<(UInt128 Ship, UInt128 Water)>(() => Deduction.Prove(Rules, reports, Admitted));
     }
 
     public Rules Rules { get; }
@@ -158,7 +157,13 @@ internal sealed class Plan
 
     public UInt128 Possible { get; }
 
-    public UInt128 ProvenShip { get; }
+    /// <summary>Tiles with a ship cell on every board that fits, as the reports prove it without counting.</summary>
+    public UInt128 ProvenShip => proof.Value.Ship;
+
+    /// <summary>Tiles with water on every board that fits, as the reports prove it without counting.</summary>
+    public UInt128 ProvenWater => proof.Value.Water | ~Possible;
+
+    private readonly Lazy<(UInt128 Ship, UInt128 Water)> proof;
 
     private bool Admits(int kind, int p, int[] required, bool exact)
     {

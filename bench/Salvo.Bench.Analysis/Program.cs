@@ -19,8 +19,14 @@ if (args is ["--cold-first-shot", var shotLevel])
     Console.Write(OpeningTimes.FirstShotOnce(int.Parse(shotLevel)));
     return 0;
 }
+if (args.Contains("--frame-pace"))
+{
+    FramePace.Run();
+    return 0;
+}
 var samplingOnly = args.Contains("--sampling-only") || args.Contains("--one-core-only");
 var exactOnly = args.Contains("--exact-only");
+var targetOnly = args.Contains("--target-only");
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
@@ -33,6 +39,7 @@ if (framesOnly) goto frames;
 if (openingsOnly) goto openings;
 if (samplingOnly) goto sampling;
 if (exactOnly) goto exact;
+if (targetOnly) goto target;
 Console.WriteLine("Small boards, exact analysis (ms over random matches: median / p90 / max) beside every board enumerated and filtered:");
 for (var level = 0; level < 3; level++)
 {
@@ -117,6 +124,24 @@ foreach (var shots in new[] { 5, 7, 10 })
     Console.WriteLine($"  {shots,2} shots: {Stats.Of(micros, "0.00")} us a board, {Stats.Of(alive, "0")}% fit to the end, effective samples {Stats.Of(effective, "0")}% of those drawn, worst tile SE {Stats.Of(oneWorst, "0.0000")}");
 }
 if (args.Contains("--one-core-only")) return 0;
+target:
+Console.WriteLine($"Hard 10, from a new report until every tile's standard error is under {Analyst.TargetError} on the analysis's {new Analyst(new Position(large), 1).Workers} low-priority threads (ms; boards drawn):");
+foreach (var shots in new[] { 5, 10 })
+{
+    var took = new List<double>();
+    var boards = new List<double>();
+    for (var m = 0; m < (quick ? 10 : 40); m++)
+    {
+        var position = Matches.Random(large, shots, seed: (ulong)(m + 1));
+        var clock = Stopwatch.StartNew();
+        var analyst = new Analyst(position, 7, exactLimit: 0);
+        analyst.Run(CancellationToken.None);
+        took.Add(clock.Elapsed.TotalMilliseconds);
+        boards.Add(analyst.Result!.Samples);
+    }
+    Console.WriteLine($"  {shots,2} shots: {Stats.Of(took, "0.0")} ms, {Stats.Of(boards, "0")} boards");
+}
+if (targetOnly) return 0;
 if (samplingOnly) largeMatches = quick ? 20 : 60;
 Console.WriteLine("Hard 10, weighted sampling for 100 ms on all cores beside whole boards drawn and filtered for 100 ms on one:");
 foreach (var shots in new[] { 5, 7, 10 })

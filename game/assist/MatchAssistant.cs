@@ -52,25 +52,44 @@ public sealed class MatchAssistant : Controller
     private ScreenSize laidOutFor;
     private float laidOutCamera;
 
+    /// <summary>The analysis behind the overlay and the hint, for tests to watch.</summary>
+    internal AnalysisFeed Feed => feed;
+
     /// <summary>Shows or hides every free tile's ship chance.</summary>
     public void ToggleOverlay()
     {
         if (!Ready()) return;
         MarkAssisted();
         overlayOn = !overlayOn;
+        LayOut();
         Refresh();
+        feed.Need(NeedsAnalysis());
     }
 
     /// <summary>Marks a certain ship cell to declare, or else the free tile whose shot tells the most.</summary>
     public void ShowHint()
     {
-        if (!Ready() || shown is null) return;
+        if (!Ready()) return;
         MarkAssisted();
+        if (shown is null)
+        {
+            // Asked before the first figures of this position: they answer it.
+            parts.hintAwaited = true;
+            feed.Need(true);
+            return;
+        }
+        AskHint();
+    }
+
+    // Chooses the hint from the figures shown now; a hint already shown is chosen again this way as they firm up.
+    private void AskHint()
+    {
         // Taps of a shot under way take tiles without a report; only tiles still free can join the shot.
         freeTiles = UInt128.Zero;
         for (var i = 0; i < match!.tiles.Count; i++)
             if (!match.tiles[i].GetComponent<TileStats>()!.tileRevealed) freeTiles |= UInt128.One << i;
-        var result = shown;
+        var result = shown!;
+        parts.hintFirmness = Firmness(result);
         var known = position!;
         var declared = declaredTiles;
         var free = freeTiles;
@@ -91,14 +110,38 @@ public sealed class MatchAssistant : Controller
             parts.boards = drawn;
             return;
         }
-        // Drawing boards for the hint takes longer than a frame may: the answer is shown by the frame it is ready.
+        // Drawing boards for the hint takes longer than a frame may: the answer is shown by the frame it is ready,
+        // which it asks for, since a still window may be sleeping.
         var asked = reads;
-        pendingHint = Task.Run(() => (asked, Choose(), drawn));
+        var world = World;
+        var choosing = Task.Run(() => (asked, Choose(), drawn));
+        choosing.ContinueWith(_ => world.RequestFrame(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        pendingHint = choosing;
+        feed.Need(true);
     }
+
+    // How firm the figures are: an estimate, an estimate within the target error everywhere, or the exact count.
+    private static int Firmness(AnalysisResult result) =>
+        result.Exact ? 2 : result.WorstStandardError < Analyst.TargetError ? 1 : 0;
+
+    // A shown hint to shoot is chosen again when the figures have firmed up since, or prove a ship cell to declare.
+    private bool HintOutgrown(AnalysisResult result)
+    {
+        if (hintTile < 0 || parts.hintDeclares || pendingHint is not null) return false;
+        if (Firmness(result) > parts.hintFirmness) return true;
+        for (var t = 0; t < result.CertainShip.Length; t++)
+            if (result.CertainShip[t] && ((declaredTiles >> t) & UInt128.One) == UInt128.Zero) return true;
+        return false;
+    }
+
+    // The overlay shows the figures; a hint waits for them or follows them until it is a declaration.
+    private bool NeedsAnalysis() =>
+        overlayOn || pendingHint is not null || parts.hintAwaited || (hintTile >= 0 && !parts.hintDeclares);
 
     private void ShowChosen(Hint hint)
     {
         hintTile = hint.Tile;
+        parts.hintDeclares = hint.Declare;
         if (hintLabel is not null)
             hintLabel.Text = hint.Tile < 0 ? "Nothing left to learn"
                 : hint.Declare ? $"Hint: declare {match!.tiles[hint.Tile].Name}"
@@ -110,7 +153,11 @@ public sealed class MatchAssistant : Controller
     {
         if (!Ready()) return;
         // A finished match has nothing left to deduce: the analysis stops where the last move found it.
-        if (match!.matchOver) return;
+        if (match!.matchOver)
+        {
+            feed.Stop();
+            return;
+        }
         if (match.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
         if (pendingHint is { IsCompleted: true } ready)
         {
@@ -129,8 +176,21 @@ public sealed class MatchAssistant : Controller
             shownVersion = latest.Version;
             Publish(latest);
             Refresh();
+            if (parts.hintAwaited)
+            {
+                parts.hintAwaited = false;
+                AskHint();
+            }
+            else if (HintOutgrown(latest)) AskHint();
         }
+        feed.Need(NeedsAnalysis());
         if (World.Screen != laidOutFor || match.theCamera?.OrthographicSize != laidOutCamera) LayOut();
+        // A tile just fired moves its figure to its corner, shaded as a corner is.
+        if (overlayOn && (match.atisNo != parts.laidOutShots || match.basim.Count != parts.laidOutTaps))
+        {
+            LayOut();
+            Refresh();
+        }
     }
 
     private bool Ready()
@@ -161,10 +221,12 @@ public sealed class MatchAssistant : Controller
         seenShots = match!.atisNo;
         seenDeclared = DeclaredCount();
         hintTile = -1;
+        parts.hintAwaited = false;
+        parts.hintDeclares = false;
         if (hintLabel is not null) hintLabel.Text = "";
         position = PlayerView.Read(match, out declaredTiles, out freeTiles);
         parts.boards = null;
-        feed.Restart(position, World.TryGetService<BackgroundAnalysis>() is not null, () => Object.IsDestroyed);
+        feed.Restart(position, World.TryGetService<BackgroundAnalysis>(), () => Object.IsDestroyed, World.RequestFrame);
     }
 
     private void Publish(AnalysisResult result)
@@ -247,16 +309,25 @@ public sealed class MatchAssistant : Controller
         if (camera is null) return;
         laidOutFor = World.Screen;
         laidOutCamera = camera.OrthographicSize;
+        parts.laidOutShots = match.atisNo;
+        parts.laidOutTaps = match.basim.Count;
         var scale = World.Ui.Scale;
         var unit = TileUnit(camera);
         for (var i = 0; i < parts.shadeRects.Length; i++)
         {
             var centre = camera.WorldToScreen(match.tiles[i].Position, World.Screen) / scale;
-            parts.shadeRects[i].Portrait.Offset = centre;
-            parts.shadeRects[i].Portrait.Size = new Vector2(unit * 0.86f);
-            parts.numberRects[i].Portrait.Offset = centre;
-            parts.numberRects[i].Portrait.Size = new Vector2(unit * 0.86f);
-            parts.numbers[i].FontSize = unit * 0.36f;
+            // A fired tile keeps its report readable under the overlay: its figure takes the top right corner, which
+            // the shot number (top left) and the report (along the bottom) leave free.
+            var fired = overlayOn && match.tiles[i].GetComponent<TileStats>()!.tileRevealed;
+            if (fired) parts.fired |= UInt128.One << i;
+            else parts.fired &= ~(UInt128.One << i);
+            var offset = fired ? centre + new Vector2(0.2f, -0.25f) * unit : centre;
+            var size = fired ? new Vector2(0.5f, 0.32f) * unit : new Vector2(unit * 0.86f);
+            parts.shadeRects[i].Portrait.Offset = offset;
+            parts.shadeRects[i].Portrait.Size = size;
+            parts.numberRects[i].Portrait.Offset = offset;
+            parts.numberRects[i].Portrait.Size = size;
+            parts.numbers[i].FontSize = unit * (fired ? 0.22f : 0.36f);
         }
         PlaceMarker(unit);
     }
@@ -319,14 +390,16 @@ public sealed class MatchAssistant : Controller
             }
             var p = result.Ship[i];
             // The darker the shade, the likelier a ship; a chance that rounds to 0 or 100 is still not certain.
+            // A fired tile's corner is shaded enough that its figure reads over the light report.
             var percent = Math.Clamp((int)Math.Round(100 * p), 1, 99);
-            parts.shades[i].Color = new Color(232, 115, 74, (byte)(60 + 150 * p));
+            var fired = ((parts.fired >> i) & UInt128.One) != UInt128.Zero;
+            parts.shades[i].Color = new Color(232, 115, 74, (byte)(fired ? 160 + 90 * p : 60 + 150 * p));
             parts.numbers[i].Text = Percent[percent];
             parts.numbers[i].Color = Color.White;
         }
     }
 
-    // The overlay's pieces and the hint's boards: many, and of no use in the inspector dump, which shows this by name.
+    // The overlay's pieces and the hint's boards and state: many, and of no use in the inspector dump, which shows this by name.
     private sealed class Parts
     {
         public UiRect[] shadeRects = Array.Empty<UiRect>();
@@ -335,6 +408,22 @@ public sealed class MatchAssistant : Controller
         public Label[] numbers = Array.Empty<Label>();
         public UiRect[] markerBars = Array.Empty<UiRect>();
         public List<WeightedBoard>? boards;
+
+        /// <summary>How firm the figures were that the shown hint was chosen from (see <see cref="Firmness"/>).</summary>
+        public int hintFirmness;
+
+        public bool hintDeclares;
+
+        /// <summary>A hint was asked before the position had any figures.</summary>
+        public bool hintAwaited;
+
+        /// <summary>The shots and the taps of the shot under way the overlay was laid out for: fired tiles get a corner.</summary>
+        public int laidOutShots = -1;
+
+        public int laidOutTaps = -1;
+
+        /// <summary>Tiles fired or tapped whose figure sits in their corner, as last laid out.</summary>
+        public UInt128 fired;
 
         public override string ToString() => $"{shades.Length} tiles";
     }

@@ -66,6 +66,34 @@ public sealed class EstimateTests
         Assert.True(z.Count(v => Math.Abs(v) > 3) <= z.Count / 50, $"{z.Count(v => Math.Abs(v) > 3)} of {z.Count} tiles beyond 3 standard errors");
     }
 
+    [Fact]
+    public void A_run_rests_at_the_target_error_and_the_next_goes_on_with_the_samples_drawn()
+    {
+        var position = RandomShots(5, 3);
+        Analyst Make() => new(position, 9, exactLimit: 0) { Workers = 2 };
+
+        // Stopped after each batch: the second run adds its batch to the first, as one run of two batches does.
+        var stopped = Make();
+        stopped.Run(CancellationToken.None, batch: 500, keepGoing: () => false);
+        Assert.Equal(2 * 500, stopped.Result!.Samples);
+        Assert.False(stopped.Settled);
+        stopped.Run(CancellationToken.None, batch: 500, keepGoing: () => false);
+        Assert.Equal(2 * 500 + 2 * 500, stopped.Result!.Samples);
+        var once = Make();
+        var batches = 0;
+        once.Run(CancellationToken.None, batch: 500, keepGoing: () => ++batches < 2);
+        Assert.Equal(once.Result!.Ship, stopped.Result.Ship);
+        Assert.Equal(once.Result.StandardError, stopped.Result.StandardError);
+
+        // Left to itself it rests once every tile is within the target, and a later run finds nothing to do.
+        stopped.Run(CancellationToken.None);
+        Assert.True(stopped.Settled);
+        Assert.InRange(stopped.Result!.WorstStandardError, 0, Analyst.TargetError);
+        var rested = stopped.Result.Samples;
+        stopped.Run(CancellationToken.None);
+        Assert.Equal(rested, stopped.Result.Samples);
+    }
+
     [Theory]
     [InlineData(3, 6, 1)]
     [InlineData(3, 10, 2)]
