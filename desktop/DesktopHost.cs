@@ -46,6 +46,7 @@ public sealed class DesktopHost : FrameDriver
 internal sealed unsafe class DesktopPlatform : IPlatform
 {
     private const int SmallestSide = 200;
+    private const int RedrawsAfterAChange = 2;
 
     private static int open;
 
@@ -62,7 +63,9 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     private ulong lastStillPrint;
     private ulong shownPrint;
     private bool shownPrintKnown;
-    private bool redrawNeeded;
+    // Frames still to draw whatever they look like, after the window changed. Two: a software rasteriser takes a new
+    // window size only from the frame after the one that first draws at it.
+    private int redrawsLeft = RedrawsAfterAChange;
     private int wakePending;
     private ScreenSize lastDrawn;
     private bool hasFrame;
@@ -171,16 +174,16 @@ internal sealed unsafe class DesktopPlatform : IPlatform
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
                     frameSeconds = 1.0 / window.RefreshRate;
-                    redrawNeeded = true;
+                    redrawsLeft = RedrawsAfterAChange;
                     break;
-                // What the window showed may be gone or stale: the next frame is drawn even if it looks the same.
+                // What the window showed may be gone or stale: the next frames are drawn even if they look the same.
                 case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_SHOWN
                     or SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED
                     or SDL_EventType.SDL_EVENT_WINDOW_RESIZED or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED
                     or SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN or SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN
                     or SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED or SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST
                     or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
-                    redrawNeeded = true;
+                    redrawsLeft = RedrawsAfterAChange;
                     break;
             }
         }
@@ -271,7 +274,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     {
         var (pixelWidth, pixelHeight) = window.FramebufferSize;
         var print = Fingerprint(World.Screen, pixelWidth, pixelHeight);
-        if (hasFrame && shownPrintKnown && print.Whole == shownPrint && !redrawNeeded)
+        if (redrawsLeft == 0 && shownPrintKnown && print.Whole == shownPrint)
         {
             audio.Drain(World.Audio);
             return false;
@@ -290,7 +293,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         window.Swap();
         lastDrawn = World.Screen;
         hasFrame = true;
-        redrawNeeded = false;
+        if (redrawsLeft > 0) redrawsLeft--;
         audio.Drain(World.Audio);
     }
 

@@ -39,6 +39,7 @@ public class FrameDriver : IFrameHost
         input.IsLive = false;
         platform.Poll(input);
         RunFrame(IFrameHost.FixedStep, pointer);
+        platform.Present();
     }
 
     /// <summary>
@@ -79,8 +80,7 @@ public class FrameDriver : IFrameHost
             var hadInput = input.Events != events || input.Pointer.Pending > 0;
             // A request made before this frame is answered by it.
             World.TakeFrameRequest();
-            World.RunFrame(step, input.Pointer.Next());
-            platform.AnswerKeys(World.Keyboard);
+            RunFrame(step, input.Pointer.Next());
             var nextChange = World.NextChangeTime();
             var moving = nextChange <= World.Time;
             bool shown;
@@ -150,7 +150,6 @@ public class FrameDriver : IFrameHost
     {
         World.RunFrame(step, pointer);
         platform.AnswerKeys(World.Keyboard);
-        platform.Present();
     }
 
     private void FollowDrawableSize()

@@ -16,6 +16,16 @@ public sealed class NeedsXwdFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test under a window manager, as a player's desktop has one; skipped, with the fix, where openbox or the X tools are missing.</summary>
+public sealed class NeedsOpenboxTheoryAttribute : TheoryAttribute
+{
+    public NeedsOpenboxTheoryAttribute()
+    {
+        if (!AppHarness.OnPath("xvfb-run") || !AppHarness.OnPath("xwd") || !AppHarness.OnPath("xdotool") || !AppHarness.OnPath("openbox"))
+            Skip = "xvfb-run, xwd, xdotool or openbox is not installed (sudo apt-get install xvfb x11-apps xdotool openbox); the test reads a window under a window manager";
+    }
+}
+
 public sealed class WinDrawingTests : IDisposable
 {
     // These draws place Hard 10's fleet on these cells; declaring them all wins.
@@ -95,6 +105,52 @@ public sealed class WinDrawingTests : IDisposable
             for (var c = 0; c < 3; c++)
                 worst = Math.Max(worst, Math.Abs(drawn.Pixels[i * drawn.Channels + c] - window.Pixels[i * 3 + c]));
         Assert.True(worst <= 2, $"the window differs from a fresh drawing by {worst} levels");
+    }
+
+    [NeedsOpenboxTheory]
+    [InlineData("full screen", "--fullscreen", "")]
+    [InlineData("resized", "--window 640x480", "xdotool windowsize $wid 1000 700")]
+    public void AStillLiveWindowShowsItsFrameAfterTheWindowChanges(string change, string options, string step)
+    {
+        // A live run presents a still screen once and then sleeps: the frames a window change forces must leave the
+        // window showing the whole frame at its new size, the same as a fresh drawing.
+        var shown = app.PathOf("shown.xwd");
+        var reference = app.PathOf("reference.png");
+        var driver = app.Write("still-window.sh", $"""
+            set -u
+            openbox >/dev/null 2>&1 &
+            sleep 0.5
+            dotnet {Path.Combine(AppHarness.AppFolder, "salvo.dll")} --scene Scene1 --settings {app.PathOf("live.json")} {options} &
+            game=$!
+            wid=""
+            for _ in $(seq 1 200); do
+                wid=$(xdotool search --name '^Salvo$' 2>/dev/null | head -1)
+                [ -n "$wid" ] && break
+                sleep 0.1
+            done
+            if [ -z "$wid" ]; then echo "no window appeared"; kill $game; exit 3; fi
+            sleep 1
+            {step}
+            sleep 1.5
+            xwd -silent -id "$wid" > {shown} || exit 4
+            eval "$(xdotool getwindowgeometry --shell "$wid")"
+            kill -TERM $game
+            wait $game
+            echo "frames 2" > {app.PathOf("reference.txt")}
+            echo "screenshot {reference}" >> {app.PathOf("reference.txt")}
+            dotnet {Path.Combine(AppHarness.AppFolder, "salvo.dll")} --scene Scene1 --settings {app.PathOf("scripted.json")} --window "$WIDTH"x"$HEIGHT" --script {app.PathOf("reference.txt")}
+            """);
+        var result = app.Start(["bash", driver], wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"], direct: true);
+        Assert.True(result.ExitCode == 0, $"{change}: exit {result.ExitCode}: {result.Out} {result.Error}");
+
+        var drawn = PngImage.Read(File.ReadAllBytes(reference));
+        var window = ReadXwd(File.ReadAllBytes(shown));
+        Assert.Equal((drawn.Width, drawn.Height), (window.Width, window.Height));
+        var worst = 0;
+        for (var i = 0; i < drawn.Width * drawn.Height; i++)
+            for (var c = 0; c < 3; c++)
+                worst = Math.Max(worst, Math.Abs(drawn.Pixels[i * drawn.Channels + c] - window.Pixels[i * 3 + c]));
+        Assert.True(worst <= 2, $"{change}: the window differs from a fresh drawing by {worst} levels");
     }
 
     // The window's pixels as xwd writes them: a big-endian header, the window's name, a colour map, then rows of
