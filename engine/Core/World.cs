@@ -36,6 +36,9 @@ public sealed class WorldServices
 /// </summary>
 public sealed class World
 {
+    // Times are sums of frame steps; comparisons allow for their rounding.
+    private const double TimeEpsilon = 1e-6;
+
     private readonly List<SceneObject> roots = new();
     private readonly List<Controller> controllers = new();
     private readonly List<Camera> cameras = new();
@@ -44,9 +47,6 @@ public sealed class World
     private readonly List<ParticleBurst> bursts = new();
     private readonly List<double> wakeTimes = new();
     private readonly Dictionary<Type, object> extras;
-    // Times are sums of frame steps; comparisons allow for their rounding.
-    private const double TimeEpsilon = 1e-6;
-
     private readonly FrameClock clock = new();
     private string? pendingScene;
     private long creationCounter;
