@@ -123,6 +123,8 @@ public abstract class HouseAdvert
             default:
                 state = AdState.Loading;
                 readyAt = Sdk.Now + HouseAds.NormalLoadSeconds;
+                // Nothing else moves when it is done: a host sleeping through a still screen is woken for it.
+                Sdk.World.WakeAt(readyAt);
                 break;
         }
         LoadAsked();

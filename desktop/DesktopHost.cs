@@ -46,6 +46,7 @@ public sealed class DesktopHost : FrameDriver
 internal sealed unsafe class DesktopPlatform : IPlatform
 {
     private const int SmallestSide = 200;
+    private const int RedrawsAfterAChange = 2;
 
     private static int open;
 
@@ -56,9 +57,16 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     private readonly WorldRenderer worldRenderer;
     private readonly UiRenderer uiRenderer;
     private readonly AudioDevice audio = new();
-    private readonly double frameSeconds;
+    private readonly uint wakeEvent;
+    private double frameSeconds;
     private RenderTexture2D capture;
     private ulong lastStillPrint;
+    private ulong shownPrint;
+    private bool shownPrintKnown;
+    // Frames still to draw whatever they look like, after the window changed. Two: a software rasteriser takes a new
+    // window size only from the frame after the one that first draws at it.
+    private int redrawsLeft = RedrawsAfterAChange;
+    private int wakePending;
     private ScreenSize lastDrawn;
     private bool hasFrame;
     private bool disposed;
@@ -101,6 +109,8 @@ internal sealed unsafe class DesktopPlatform : IPlatform
             if (iconPath is not null) window.SetIcon(iconPath);
             if (placement is not null || followDisplayScale) World.Screen = window.PixelSize;
             frameSeconds = 1.0 / window.RefreshRate;
+            var registered = SDL_RegisterEvents(1);
+            wakeEvent = registered != 0 ? registered : (uint)SDL_EventType.SDL_EVENT_USER;
             canvas = new Canvas(sheet);
             kept = new KeptFrame(SdlWindow.BlitFramebufferFunction());
             worldRenderer = new WorldRenderer(sheet, canvas);
@@ -138,6 +148,11 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
+            if (e.type == wakeEvent)
+            {
+                Volatile.Write(ref wakePending, 0);
+                continue;
+            }
             switch ((SDL_EventType)e.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
@@ -157,6 +172,19 @@ internal sealed unsafe class DesktopPlatform : IPlatform
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
                     if (KeyMap.TryMap(e.key.key, e.key.mod, e.key.repeat, out var key)) input.KeyPressed(key);
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
+                    frameSeconds = 1.0 / window.RefreshRate;
+                    redrawsLeft = RedrawsAfterAChange;
+                    break;
+                // What the window showed may be gone or stale: the next frames are drawn even if they look the same.
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_SHOWN
+                    or SDL_EventType.SDL_EVENT_WINDOW_RESTORED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED
+                    or SDL_EventType.SDL_EVENT_WINDOW_RESIZED or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED
+                    or SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN or SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN
+                    or SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED or SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST
+                    or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    redrawsLeft = RedrawsAfterAChange;
+                    break;
             }
         }
     }
@@ -171,6 +199,23 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     {
         var left = frameSeconds - (Seconds - frameBegan);
         if (left > 0) SDL_DelayNS((ulong)(left * 1e9));
+    }
+
+    public bool WaitForEvent(double until)
+    {
+        var left = until - Seconds;
+        if (left <= 0) return false;
+        // The wait counts whole milliseconds; rounded up, a timed wake is never early.
+        var milliseconds = double.IsPositiveInfinity(left) ? -1 : (int)Math.Min(int.MaxValue, Math.Ceiling(left * 1000));
+        return SDL_WaitEventTimeout(null, milliseconds);
+    }
+
+    // A frame request from another thread wakes the loop through the event queue; one waiting event is enough.
+    public void Wake()
+    {
+        if (disposed || Interlocked.Exchange(ref wakePending, 1) == 1) return;
+        var e = new SDL_Event { type = wakeEvent };
+        if (!SDL_PushEvent(&e)) Volatile.Write(ref wakePending, 0);
     }
 
     public void Resize(int width, int height) => window.Resize(width, height);
@@ -221,12 +266,34 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     public void Present()
     {
         var (pixelWidth, pixelHeight) = window.FramebufferSize;
+        Show(pixelWidth, pixelHeight, print: null);
+        shownPrintKnown = false;
+    }
+
+    public bool PresentChanged()
+    {
+        var (pixelWidth, pixelHeight) = window.FramebufferSize;
+        var print = Fingerprint(World.Screen, pixelWidth, pixelHeight);
+        if (redrawsLeft == 0 && shownPrintKnown && print.Whole == shownPrint)
+        {
+            audio.Drain(World.Audio);
+            return false;
+        }
+        Show(pixelWidth, pixelHeight, print);
+        shownPrint = print.Whole;
+        shownPrintKnown = true;
+        return true;
+    }
+
+    private void Show(int pixelWidth, int pixelHeight, FramePrint? print)
+    {
         BeginTarget(pixelWidth, pixelHeight, World.Screen);
-        DrawFrame(World.Screen, pixelWidth, pixelHeight, keep: true);
+        DrawFrame(World.Screen, pixelWidth, pixelHeight, keep: true, print);
         Rlgl.DrawRenderBatchActive();
         window.Swap();
         lastDrawn = World.Screen;
         hasFrame = true;
+        if (redrawsLeft > 0) redrawsLeft--;
         audio.Drain(World.Audio);
     }
 
@@ -242,25 +309,50 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         Rlgl.LoadIdentity();
     }
 
+    /// <summary>The fingerprints of a frame's still part and of the whole frame, and whether the still part leaves its veil down.</summary>
+    private readonly record struct FramePrint(ulong Still, ulong Whole, bool VeilAfterStill);
+
+    private (Raylib_cs.Color Clear, Salvo.Engine.Color? Veil) Backdrop()
+    {
+        var background = World.MainCamera?.Background ?? new Salvo.Engine.Color(0, 0, 0);
+        var veil = uiRenderer.FindVeil(World);
+        return (veil is { } mixed ? Veil.Cleared(background, mixed) : background.Premultiplied(), veil);
+    }
+
+    // Walks the frame as drawing would, without drawing: what a frame looks like, to compare with the last.
+    private FramePrint Fingerprint(ScreenSize screen, int pixelWidth, int pixelHeight)
+    {
+        var (clear, veil) = Backdrop();
+        canvas.BeginFingerprint(screen, pixelWidth, pixelHeight, clear);
+        DrawStill(screen, veil);
+        var still = canvas.Fingerprint;
+        var veilAfterStill = canvas.VeilDown;
+        DrawMoving(screen, CanvasMode.Fingerprint, veilAfterStill ? veil : null);
+        canvas.ForgetVeil();
+        return new FramePrint(still, canvas.Fingerprint, veilAfterStill);
+    }
+
     // The still part (the world under the UI, and the UI up to the scene's own panels) is fingerprinted first;
     // drawn as it was last frame, it is copied from the kept image, kept once it has held still for two frames.
-    // A screenshot, or a GPU that cannot keep an image, draws it straight away.
-    private void DrawFrame(ScreenSize screen, int pixelWidth, int pixelHeight, bool keep)
+    // A screenshot, or a GPU that cannot keep an image, draws it straight away. A frame fingerprinted already
+    // is not walked again to count it.
+    private void DrawFrame(ScreenSize screen, int pixelWidth, int pixelHeight, bool keep, FramePrint? print = null)
     {
-        var camera = World.MainCamera;
-        var background = camera?.Background ?? new Salvo.Engine.Color(0, 0, 0);
-        var veil = uiRenderer.FindVeil(World);
-        var clear = veil is { } mixed ? Veil.Cleared(background, mixed) : background.Premultiplied();
-
+        var (clear, veil) = Backdrop();
         bool veilAfterStill;
-        if (!keep || !kept.Available) veilAfterStill = DrawStillOnGpu(screen, clear, veil, CanvasMode.CountAndDraw);
+        if (!keep || !kept.Available) veilAfterStill = DrawStillOnGpu(screen, clear, veil, print is null ? CanvasMode.CountAndDraw : CanvasMode.Draw);
         else
         {
-            canvas.BeginFingerprint(screen, pixelWidth, pixelHeight, clear);
-            DrawStill(screen, veil);
-            var still = canvas.Fingerprint;
-            veilAfterStill = canvas.VeilDown;
-            canvas.ForgetVeil();
+            ulong still;
+            if (print is { } known) (still, veilAfterStill) = (known.Still, known.VeilAfterStill);
+            else
+            {
+                canvas.BeginFingerprint(screen, pixelWidth, pixelHeight, clear);
+                DrawStill(screen, veil);
+                still = canvas.Fingerprint;
+                veilAfterStill = canvas.VeilDown;
+                canvas.ForgetVeil();
+            }
             if (kept.Holds(still, pixelWidth, pixelHeight)) kept.CopyToScreen();
             else if (still == lastStillPrint && kept.BeginKeeping(pixelWidth, pixelHeight))
             {
@@ -273,11 +365,15 @@ internal sealed unsafe class DesktopPlatform : IPlatform
             else DrawStillOnGpu(screen, clear, veil, CanvasMode.Draw);
             lastStillPrint = still;
         }
+        DrawMoving(screen, print is null ? CanvasMode.CountAndDraw : CanvasMode.Draw, veilAfterStill ? veil : null);
+    }
 
-        // What moves: effects over the panels, and the layers above them, with the veil as the still part left it.
-        canvas.Begin(CanvasMode.CountAndDraw);
+    // What moves: effects over the panels, and the layers above them, with the veil as the still part left it.
+    private void DrawMoving(ScreenSize screen, CanvasMode mode, Salvo.Engine.Color? veilLeftDown)
+    {
+        canvas.Begin(mode);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        if (veilAfterStill) canvas.LowerVeil(veil!.Value);
+        if (veilLeftDown is { } veil) canvas.LowerVeil(veil);
         worldRenderer.Draw(World, screen, overPanels: true);
         uiRenderer.Draw(World, 1, int.MaxValue);
         canvas.LiftVeil();

@@ -45,6 +45,9 @@ public sealed class TweenRunner
     /// <summary>A runner whose tweens run on this clock.</summary>
     public TweenRunner(IFrameClock clock) => this.clock = clock;
 
+    /// <summary>Number of tweens still running.</summary>
+    public int Count => running.Count;
+
     /// <summary>Tweens the object's uniform scale from its current x scale to a target over a duration.</summary>
     public ScaleTween ScaleTo(SceneObject target, float to, float duration, Ease ease = DefaultEase)
     {

@@ -176,6 +176,9 @@ public sealed class ParticleBurst : Component
     /// <summary>World time of creation, from which particles are computed.</summary>
     public double BornAt { get; internal set; }
 
+    /// <summary>Some particle is still alive at this world time: a repeating burst never runs out.</summary>
+    internal bool IsAliveAt(double time) => Count > 0 && Lifetime > 0 && (Repeat > 0 || time - BornAt <= Lifetime);
+
     internal override void DescribeState(IDictionary<string, object?> state)
     {
         state["sprite"] = Sprite;

@@ -12,6 +12,19 @@ public sealed class WaitSeconds
     public float Seconds { get; }
 }
 
+/// <summary>
+/// Yield this from a routine to resume on the first later frame whose routine phase finds the condition true.
+/// Unlike yielding null every frame, it keeps no frames coming: whatever makes the condition true must come with
+/// input, a wake (<see cref="World.WakeAt"/>) or <see cref="World.RequestFrame"/>.
+/// </summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
+
+    /// <summary>The routine resumes once this returns true.</summary>
+    public Func<bool> Condition { get; }
+}
+
 /// <summary>A running timed routine.</summary>
 public sealed class Routine
 {
@@ -25,6 +38,7 @@ public sealed class Routine
     internal IEnumerator Steps { get; }
     internal double ResumeTime;
     internal long ResumeAfterFrame;
+    internal Func<bool>? ResumeWhen;
 
     /// <summary>True once the routine has run its last step or its object is gone.</summary>
     public bool IsDone { get; internal set; }
@@ -63,6 +77,7 @@ public sealed class RoutineScheduler
             if (routine.Owner.Object.IsDestroyed) { routine.IsDone = true; continue; }
             if (clock.Frame <= routine.ResumeAfterFrame) continue;
             if (clock.Time + Epsilon < routine.ResumeTime) continue;
+            if (routine.ResumeWhen is { } condition && !condition()) continue;
             Step(routine);
         }
         running.RemoveAll(r => r.IsDone || r.Owner.Object.IsDestroyed);
@@ -73,5 +88,26 @@ public sealed class RoutineScheduler
         if (!routine.Steps.MoveNext()) { routine.IsDone = true; return; }
         routine.ResumeAfterFrame = clock.Frame;
         routine.ResumeTime = routine.Steps.Current is WaitSeconds wait ? clock.Time + wait.Seconds : 0;
+        routine.ResumeWhen = (routine.Steps.Current as WaitUntil)?.Condition;
+    }
+
+    /// <summary>
+    /// The earliest world time a routine may resume at: at most the clock's time when one resumes in the next frame
+    /// (it waits a frame, or its condition holds already), +∞ when every routine waits on a condition that does not hold.
+    /// </summary>
+    internal double NextResumeTime()
+    {
+        var next = double.PositiveInfinity;
+        foreach (var routine in running)
+        {
+            if (routine.IsDone || routine.Owner.Object.IsDestroyed) continue;
+            if (routine.ResumeWhen is { } condition)
+            {
+                if (condition()) return clock.Time;
+                continue;
+            }
+            next = Math.Min(next, routine.ResumeTime);
+        }
+        return next;
     }
 }

@@ -36,11 +36,16 @@ public sealed class WorldServices
 /// </summary>
 public sealed class World
 {
+    // Times are sums of frame steps; comparisons allow for their rounding.
+    private const double TimeEpsilon = 1e-6;
+
     private readonly List<SceneObject> roots = new();
     private readonly List<Controller> controllers = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Controller> controllerSnapshot = new();
     private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
+    private readonly List<ParticleBurst> bursts = new();
+    private readonly List<double> wakeTimes = new();
     private readonly Dictionary<Type, object> extras;
     private readonly FrameClock clock = new();
     private readonly PointerGesture gesture;
@@ -175,6 +180,35 @@ public sealed class World
     /// <summary>Raised on the asking thread by <see cref="RequestFrame"/>, so a host can cut its wait short.</summary>
     public event Action? FrameRequested;
 
+    /// <summary>
+    /// Asks a host that sleeps through a still screen to run a frame at this world time: for a controller whose look
+    /// changes with time alone (a load that finishes later, say). Call it from the frame's thread; a time already
+    /// reached asks for the next frame.
+    /// </summary>
+    public void WakeAt(double time)
+    {
+        if (double.IsNaN(time) || double.IsPositiveInfinity(time) || wakeTimes.Contains(time)) return;
+        wakeTimes.Add(time);
+    }
+
+    /// <summary>
+    /// When time alone next changes the world: this frame's time if the next frame does (a tween, a routine waiting a
+    /// frame, live particles, a scene load or a start still to run), else the earliest routine wait, delayed destroy or
+    /// wake, or +∞ when only input (or <see cref="RequestFrame"/>) can change it. A host reads it after a frame.
+    /// </summary>
+    public double NextChangeTime()
+    {
+        if (pendingScene is not null || Tweens.Count > 0) return Time;
+        foreach (var controller in controllers)
+            if (!controller.Started && controller.Object.ActiveInHierarchy) return Time;
+        foreach (var burst in bursts)
+            if (burst.Object.ActiveInHierarchy && burst.IsAliveAt(Time)) return Time;
+        var next = Routines.NextResumeTime();
+        foreach (var (_, due) in delayedDestroys) next = Math.Min(next, due);
+        foreach (var time in wakeTimes) next = Math.Min(next, time);
+        return Math.Max(next, Time);
+    }
+
     /// <summary>Creates an empty object; a null parent makes a root of the open scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -251,6 +285,9 @@ public sealed class World
     {
         // 1. input
         clock.Advance(deltaTime);
+        // This frame answers every wake due by now.
+        for (var i = wakeTimes.Count - 1; i >= 0; i--)
+            if (wakeTimes[i] <= Time + TimeEpsilon) wakeTimes.RemoveAt(i);
         Pointer.Apply(pointer, Screen);
         Keyboard.BeginFrame();
 
@@ -281,7 +318,7 @@ public sealed class World
         // 7. delayed destroys
         for (var i = delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (delayedDestroys[i].Due > Time + 1e-6) continue;
+            if (delayedDestroys[i].Due > Time + TimeEpsilon) continue;
             var target = delayedDestroys[i].Target;
             delayedDestroys.RemoveAt(i);
             Destroy(target);
@@ -303,6 +340,7 @@ public sealed class World
                 break;
             case ParticleBurst burst:
                 burst.BornAt = Time;
+                bursts.Add(burst);
                 break;
         }
     }
@@ -344,6 +382,7 @@ public sealed class World
         {
             if (component is Controller controller) controllers.Remove(controller);
             if (component is Camera camera) cameras.Remove(camera);
+            if (component is ParticleBurst burst) bursts.Remove(burst);
         }
         foreach (var child in obj.Children) MarkDestroyed(child);
     }

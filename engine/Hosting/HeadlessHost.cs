@@ -8,7 +8,7 @@ public sealed class HeadlessHost : FrameDriver
     public HeadlessHost(World world) : base(world, new EmptyPlatform(world)) { }
 }
 
-/// <summary>A platform with no window: no input, no drawing, sounds dropped, and a clock that moves a fixed step a frame.</summary>
+/// <summary>A platform with no window: no input, no drawing, sounds dropped, and a clock that moves a fixed step a frame, waiting or not.</summary>
 internal sealed class EmptyPlatform : IPlatform
 {
     // Cached once so draining the audio queue allocates nothing per frame.
@@ -29,6 +29,12 @@ internal sealed class EmptyPlatform : IPlatform
 
     public void Present() => world.Audio.Drain(Discard);
 
+    public bool PresentChanged()
+    {
+        Present();
+        return false;
+    }
+
     public void Resize(int width, int height) { }
 
     public bool TryScreenshot(string path, out string? error)
@@ -38,6 +44,15 @@ internal sealed class EmptyPlatform : IPlatform
     }
 
     public void WaitForNextFrame(double frameBegan) => seconds = frameBegan + IFrameHost.FixedStep;
+
+    // Nothing ever comes, and nobody waits on this clock: a wait is one fixed step, as a frame is.
+    public bool WaitForEvent(double until)
+    {
+        seconds += IFrameHost.FixedStep;
+        return true;
+    }
+
+    public void Wake() { }
 
     public void Dispose() { }
 }

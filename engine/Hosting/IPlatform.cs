@@ -20,6 +20,12 @@ public interface IPlatform : IDisposable
     /// <summary>Draws the frame just run, shows it and plays the sounds it asked for.</summary>
     void Present();
 
+    /// <summary>
+    /// As <see cref="Present"/>, but a frame that would look exactly as the one on screen is neither drawn nor shown,
+    /// unless the window needs drawing again (uncovered, resized); its sounds play either way. True if it was shown.
+    /// </summary>
+    bool PresentChanged();
+
     /// <summary>Makes the screen this size in pixels, as a script asks; the world's screen size follows.</summary>
     void Resize(int width, int height);
 
@@ -28,4 +34,13 @@ public interface IPlatform : IDisposable
 
     /// <summary>Waits until the next frame of a live run is due, for a frame that began at this reading of the clock.</summary>
     void WaitForNextFrame(double frameBegan);
+
+    /// <summary>
+    /// Sleeps until an event arrives (input, a window change, a close), <see cref="Wake"/> is called, or the clock
+    /// reads <paramref name="until"/> (+∞: no limit). True if something came before that time.
+    /// </summary>
+    bool WaitForEvent(double until);
+
+    /// <summary>Cuts a <see cref="WaitForEvent"/> short, or the next one if no poll comes first. Safe from any thread.</summary>
+    void Wake();
 }

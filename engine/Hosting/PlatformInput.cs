@@ -16,31 +16,42 @@ public sealed class PlatformInput
     /// <summary>The player's input reaches the game; false while a script drives it.</summary>
     internal bool IsLive { get; set; }
 
+    /// <summary>Input events handed over while live, counted so the driver can tell a frame that took some.</summary>
+    internal int Events { get; private set; }
+
     /// <summary>Someone asked to close: the window's close button, a quit event or a signal.</summary>
     public bool CloseRequested => Volatile.Read(ref closeRequested);
 
     /// <summary>The pointer moved to this screen pixel.</summary>
     public void PointerMoved(float x, float y)
     {
-        if (IsLive) Pointer.Moved(x, y);
+        if (!IsLive) return;
+        Events++;
+        Pointer.Moved(x, y);
     }
 
     /// <summary>The primary button went down or up at this screen pixel.</summary>
     public void PointerButton(float x, float y, bool down)
     {
-        if (IsLive) Pointer.Button(x, y, down);
+        if (!IsLive) return;
+        Events++;
+        Pointer.Button(x, y, down);
     }
 
     /// <summary>The pointer left the screen.</summary>
     public void PointerLeft()
     {
-        if (IsLive) Pointer.Left();
+        if (!IsLive) return;
+        Events++;
+        Pointer.Left();
     }
 
     /// <summary>A key the game answers to went down.</summary>
     public void KeyPressed(Key key)
     {
-        if (IsLive) keys.Press(key);
+        if (!IsLive) return;
+        Events++;
+        keys.Press(key);
     }
 
     /// <summary>Asks the live run to end after the frame in progress; safe from any thread.</summary>

@@ -39,10 +39,12 @@ public sealed class ReklamSc : Controller
 
     private IEnumerator ReklamiGoster()
     {
-        // The held advert is read afresh every frame: a close in between replaces it.
-        while (reklamObjesi is not null && !reklamObjesi.IsLoaded) yield return null;
+        // The held advert is read afresh every frame: a close in between replaces it. The load's end wakes the frame.
+        if (!HeldIsReady()) yield return new WaitUntil(HeldIsReady);
         reklamObjesi?.Show();
     }
+
+    private bool HeldIsReady() => reklamObjesi is null || reklamObjesi.IsLoaded;
 
     private IEnumerator OyunSayfasinaGit(float zaman)
     {

@@ -96,6 +96,52 @@ public sealed class WinDrawingTests : IDisposable
         Assert.True(worst <= 2, $"the window differs from a fresh drawing by {worst} levels");
     }
 
+    [NeedsWindowManagerTheory]
+    [InlineData("full screen", "--fullscreen", "")]
+    [InlineData("resized", "--window 640x480", "xdotool windowsize $wid 1000 700")]
+    public void AStillLiveWindowShowsItsFrameAfterTheWindowChanges(string change, string options, string step)
+    {
+        // A live run presents a still screen once and then sleeps: the frames a window change forces must leave the
+        // window showing the whole frame at its new size, the same as a fresh drawing.
+        var shown = app.PathOf("shown.xwd");
+        var reference = app.PathOf("reference.png");
+        var driver = app.Write("still-window.sh", $"""
+            set -u
+            openbox >/dev/null 2>&1 &
+            sleep 0.5
+            dotnet {Path.Combine(AppHarness.AppFolder, "salvo.dll")} --scene Scene1 --settings {app.PathOf("live.json")} {options} &
+            game=$!
+            wid=""
+            for _ in $(seq 1 200); do
+                wid=$(xdotool search --name '^Salvo$' 2>/dev/null | head -1)
+                [ -n "$wid" ] && break
+                sleep 0.1
+            done
+            if [ -z "$wid" ]; then echo "no window appeared"; kill $game; exit 3; fi
+            sleep 1
+            {step}
+            sleep 1.5
+            xwd -silent -id "$wid" > {shown} || exit 4
+            eval "$(xdotool getwindowgeometry --shell "$wid")"
+            kill -TERM $game
+            wait $game
+            echo "frames 2" > {app.PathOf("reference.txt")}
+            echo "screenshot {reference}" >> {app.PathOf("reference.txt")}
+            dotnet {Path.Combine(AppHarness.AppFolder, "salvo.dll")} --scene Scene1 --settings {app.PathOf("scripted.json")} --window "$WIDTH"x"$HEIGHT" --script {app.PathOf("reference.txt")}
+            """);
+        var result = app.Start(["bash", driver], wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"], direct: true);
+        Assert.True(result.ExitCode == 0, $"{change}: exit {result.ExitCode}: {result.Out} {result.Error}");
+
+        var drawn = PngImage.Read(File.ReadAllBytes(reference));
+        var window = PngImage.ReadXwd(File.ReadAllBytes(shown));
+        Assert.Equal((drawn.Width, drawn.Height), (window.Width, window.Height));
+        var worst = 0;
+        for (var i = 0; i < drawn.Width * drawn.Height; i++)
+            for (var c = 0; c < 3; c++)
+                worst = Math.Max(worst, Math.Abs(drawn.Pixels[i * drawn.Channels + c] - window.Pixels[i * 3 + c]));
+        Assert.True(worst <= 2, $"{change}: the window differs from a fresh drawing by {worst} levels");
+    }
+
     private static (int R, int G, int B, float Alpha) DimColour()
     {
         using var template = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppHarness.AppFolder, "content", "templates", "ResultPanel.json")));

@@ -155,6 +155,13 @@ public sealed class FrameDriverTests
 
         public void AnswerKeys(KeyboardState keys) => AnsweredF11.Add(keys.WasPressed(Key.F11));
 
+        // Every frame counts as a changed picture, so the driver paces every frame and never sleeps.
+        public bool PresentChanged()
+        {
+            Present();
+            return true;
+        }
+
         public void Present()
         {
             var w = world ?? throw new InvalidOperationException("no world yet");
@@ -172,6 +179,10 @@ public sealed class FrameDriverTests
         }
 
         public void WaitForNextFrame(double frameBegan) { }
+
+        public bool WaitForEvent(double until) => true;
+
+        public void Wake() { }
 
         public void Dispose() { }
 

@@ -33,8 +33,9 @@ internal sealed class AdsHarness : IDisposable
 
     public Vector2 Pointer { get; private set; } = new(-1, -1);
 
-    /// <summary>Opens a scene with the level stored and runs its first frame.</summary>
-    public static AdsHarness Open(string scene, AdLoadMode mode = AdLoadMode.Instant, int width = 540, int height = 960, int level = 0, long seed = 1)
+    /// <summary>Opens a scene with the level stored and runs its first frame, unless another loop is to run the frames.</summary>
+    public static AdsHarness Open(string scene, AdLoadMode mode = AdLoadMode.Instant, int width = 540, int height = 960, int level = 0, long seed = 1,
+        bool runFirstFrame = true)
     {
         var settings = new MemorySettingsStore();
         settings.SetInt(GameNames.LevelKey, level);
@@ -50,7 +51,7 @@ internal sealed class AdsHarness : IDisposable
         var ads = world.GetService<HouseAds>();
         world.LoadSceneNow(scene);
         var harness = new AdsHarness(world, ads);
-        harness.Frames(1);
+        if (runFirstFrame) harness.Frames(1);
         return harness;
     }
 
