@@ -83,6 +83,27 @@ public sealed class AppHarness : IDisposable
     }
 
     /// <summary>True when a program of that name is on the PATH.</summary>
+    /// <summary>Driver lines that start openbox and wait for it (its process in $wm), or exit 5.</summary>
+    public static string StartWindowManager(string ready) => $"""
+        openbox --startup "touch {ready}" >/dev/null 2>&1 &
+        wm=$!
+        for _ in $(seq 1 100); do [ -e {ready} ] && break; sleep 0.1; done
+        if [ ! -e {ready} ]; then echo "openbox did not start"; exit 5; fi
+        """;
+
+    /// <summary>Driver lines that start the game with these arguments (its process in $game) and find its window ($wid), or exit 3.</summary>
+    public static string StartGameWindow(string arguments) => $$"""
+        dotnet {{Path.Combine(AppFolder, "salvo.dll")}} {{arguments}} &
+        game=$!
+        wid=""
+        for _ in $(seq 1 200); do
+            wid=$(xdotool search --name '^Salvo$' 2>/dev/null | head -1)
+            [ -n "$wid" ] && break
+            sleep 0.1
+        done
+        if [ -z "$wid" ]; then echo "no window appeared"; kill $game ${wm:-}; exit 3; fi
+        """;
+
     public static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));

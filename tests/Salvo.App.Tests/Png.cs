@@ -14,6 +14,17 @@ public sealed record PngImage(int Width, int Height, int Channels, byte[] Pixels
         return seen.Count;
     }
 
+    /// <summary>The largest difference of one colour channel between two images of the same size.</summary>
+    public int WorstDifference(PngImage other)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        var worst = 0;
+        for (var i = 0; i < Width * Height; i++)
+            for (var c = 0; c < 3; c++)
+                worst = Math.Max(worst, Math.Abs(Pixels[i * Channels + c] - other.Pixels[i * other.Channels + c]));
+        return worst;
+    }
+
     // The window's pixels as xwd writes them: a big-endian header, the window's name, a colour map, then rows of
     // 32-bit pixels in the byte order the header gives.
     public static PngImage ReadXwd(byte[] file)

@@ -88,11 +88,7 @@ public sealed class WinDrawingTests : IDisposable
 
         var drawn = PngImage.Read(File.ReadAllBytes(fresh));
         var window = PngImage.ReadXwd(File.ReadAllBytes(shown));
-        Assert.Equal((drawn.Width, drawn.Height), (window.Width, window.Height));
-        var worst = 0;
-        for (var i = 0; i < drawn.Width * drawn.Height; i++)
-            for (var c = 0; c < 3; c++)
-                worst = Math.Max(worst, Math.Abs(drawn.Pixels[i * drawn.Channels + c] - window.Pixels[i * 3 + c]));
+        var worst = drawn.WorstDifference(window);
         Assert.True(worst <= 2, $"the window differs from a fresh drawing by {worst} levels");
     }
 
@@ -107,17 +103,8 @@ public sealed class WinDrawingTests : IDisposable
         var reference = app.PathOf("reference.png");
         var driver = app.Write("still-window.sh", $"""
             set -u
-            openbox >/dev/null 2>&1 &
-            sleep 0.5
-            dotnet {Path.Combine(AppHarness.AppFolder, "salvo.dll")} --scene Scene1 --settings {app.PathOf("live.json")} {options} &
-            game=$!
-            wid=""
-            for _ in $(seq 1 200); do
-                wid=$(xdotool search --name '^Salvo$' 2>/dev/null | head -1)
-                [ -n "$wid" ] && break
-                sleep 0.1
-            done
-            if [ -z "$wid" ]; then echo "no window appeared"; kill $game; exit 3; fi
+            {AppHarness.StartWindowManager(app.PathOf("openbox-up"))}
+            {AppHarness.StartGameWindow($"--scene Scene1 --settings {app.PathOf("live.json")} {options}")}
             sleep 1
             {step}
             sleep 1.5
@@ -134,11 +121,7 @@ public sealed class WinDrawingTests : IDisposable
 
         var drawn = PngImage.Read(File.ReadAllBytes(reference));
         var window = PngImage.ReadXwd(File.ReadAllBytes(shown));
-        Assert.Equal((drawn.Width, drawn.Height), (window.Width, window.Height));
-        var worst = 0;
-        for (var i = 0; i < drawn.Width * drawn.Height; i++)
-            for (var c = 0; c < 3; c++)
-                worst = Math.Max(worst, Math.Abs(drawn.Pixels[i * drawn.Channels + c] - window.Pixels[i * 3 + c]));
+        var worst = drawn.WorstDifference(window);
         Assert.True(worst <= 2, $"{change}: the window differs from a fresh drawing by {worst} levels");
     }
 

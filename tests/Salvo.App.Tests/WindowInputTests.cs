@@ -123,15 +123,7 @@ public sealed class WindowInputTests : IDisposable
     // as a session's end does, and exits with the game's own exit code.
     private string Driver(string steps) => app.Write($"driver-{Guid.NewGuid():N}.sh", $"""
         set -u
-        dotnet {Path.Combine(AppHarness.AppFolder, "salvo.dll")} "$@" &
-        game=$!
-        wid=""
-        for _ in $(seq 1 200); do
-            wid=$(xdotool search --name '^Salvo$' 2>/dev/null | head -1)
-            [ -n "$wid" ] && break
-            sleep 0.1
-        done
-        if [ -z "$wid" ]; then echo "no window appeared"; kill $game; exit 3; fi
+        {AppHarness.StartGameWindow("\"$@\"")}
         {steps}
         kill -TERM $game
         wait $game

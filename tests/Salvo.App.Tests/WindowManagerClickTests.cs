@@ -81,19 +81,8 @@ public sealed class WindowManagerClickTests : IDisposable
             Shell(control.Again), $"xdotool mousemove --window $wid {at}; sleep 0.3", taps[1], $"still {Shot(1)}");
         var driver = app.Write($"{run}.sh", $"""
             set -u
-            openbox --startup "touch {ready}" >/dev/null 2>&1 &
-            wm=$!
-            for _ in $(seq 1 100); do [ -e {ready} ] && break; sleep 0.1; done
-            if [ ! -e {ready} ]; then echo "openbox did not start"; exit 5; fi
-            dotnet {Path.Combine(AppHarness.AppFolder, "salvo.dll")} "$@" &
-            game=$!
-            wid=""
-            for _ in $(seq 1 200); do
-                wid=$(xdotool search --name '^Salvo$' 2>/dev/null | head -1)
-                [ -n "$wid" ] && break
-                sleep 0.1
-            done
-            if [ -z "$wid" ]; then echo "no window appeared"; kill $game $wm; exit 3; fi
+            {AppHarness.StartWindowManager(ready)}
+            {AppHarness.StartGameWindow("\"$@\"")}
             # The window once two readings a quarter of a second apart are the same.
             still() (
                 sleep 1
