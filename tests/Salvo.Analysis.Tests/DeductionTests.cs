@@ -7,15 +7,7 @@ public sealed class DeductionTests
     private static Position RandomPosition(int level, int shots, int seed)
     {
         var rules = Rules.For(level);
-        var truth = Boards.Sample(new Position(rules), 1, (ulong)seed)[0];
-        var order = Enumerable.Range(0, rules.Tiles).ToArray();
-        new Random(seed).Shuffle(order);
-        var position = new Position(rules);
-        for (var s = 0; s < shots; s++)
-        {
-            var tiles = order.AsSpan(s * rules.TapsPerShot, rules.TapsPerShot).ToArray();
-            position.AddShot(tiles, tiles.Select(truth.ClassAt).ToArray());
-        }
+        var (truth, order, position) = Fleets.RandomlyShot(level, shots, seed);
         // A correct declaration or two where the shots found ships, as a player makes them.
         foreach (var t in order.Take(shots * rules.TapsPerShot).Where(t => truth.ClassAt(t) != 0).Take(seed % 3))
             position.AddDeclaration(t, truth.ClassAt(t));

@@ -103,15 +103,7 @@ public sealed class EstimateTests
     {
         // The last two ships of a class are weighed over all their places; the board handed out must still be one place each.
         var rules = Rules.For(level);
-        var truth = Boards.Sample(new Position(rules), 1, (ulong)seed)[0];
-        var order = Enumerable.Range(0, rules.Tiles).ToArray();
-        new Random(seed).Shuffle(order);
-        var position = new Position(rules);
-        for (var s = 0; s < shots; s++)
-        {
-            var tiles = order.AsSpan(s * rules.TapsPerShot, rules.TapsPerShot).ToArray();
-            position.AddShot(tiles, tiles.Select(truth.ClassAt).ToArray());
-        }
+        var (_, _, position) = Fleets.RandomlyShot(level, shots, seed);
         var cellsOfClass = new int[6];
         foreach (var k in rules.ShipKinds) cellsOfClass[rules.Kinds[k].Class] += (int)UInt128.PopCount(rules.Kinds[k].Candidates[0].Cells);
 

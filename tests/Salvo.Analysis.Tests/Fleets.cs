@@ -24,6 +24,22 @@ internal static class Fleets
         return position;
     }
 
+    /// <summary>A board drawn at random and a position of shots on it in a random order, the order kept for what follows.</summary>
+    public static (WeightedBoard Truth, int[] Order, Position Position) RandomlyShot(int level, int shots, int seed)
+    {
+        var rules = Rules.For(level);
+        var truth = Boards.Sample(new Position(rules), 1, (ulong)seed)[0];
+        var order = Enumerable.Range(0, rules.Tiles).ToArray();
+        new Random(seed).Shuffle(order);
+        var position = new Position(rules);
+        for (var s = 0; s < shots; s++)
+        {
+            var tiles = order.AsSpan(s * rules.TapsPerShot, rules.TapsPerShot).ToArray();
+            position.AddShot(tiles, tiles.Select(truth.ClassAt).ToArray());
+        }
+        return (truth, order, position);
+    }
+
     // The draws of the worked Hard 10 example: a shape-3 cross, then the straight ships.
     public static readonly int[] Hard10Example = Hard10(
         (5, new[] { 46, 56, 66, 76, 86, 55, 57 }), (4, new[] { 11, 21, 31, 41 }), (3, new[] { 15, 16, 17 }),
