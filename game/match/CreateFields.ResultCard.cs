@@ -8,7 +8,7 @@ public sealed partial class CreateFields
     /// <summary>The shown result card is lowered: the board is in full view and the raise control stands in its place.</summary>
     public bool cardLowered;
 
-    // The panel's dim while the card is lowered, to put back when it is raised.
+    // The panel's full dim, put back when the card is raised.
     private Color loweredDim;
 
     /// <summary>The card's control: lowers the shown card so the board can be seen undimmed.</summary>
@@ -19,8 +19,9 @@ public sealed partial class CreateFields
         var dim = panel.Object.GetComponent<UiImage>();
         if (dim is not null)
         {
+            // A faint dim still says the controls under it wait for the panel to go.
             loweredDim = dim.Color;
-            dim.Color = new Color(0, 0, 0, 0);
+            dim.Color = dim.Color with { A = (byte)(dim.Color.A / 3) };
         }
         SetLowered(panel, true);
     }
@@ -72,21 +73,22 @@ public sealed partial class CreateFields
     private LevelStats? RecordOfLevel() =>
         World.TryGetService<StatsStore>() is { } stats && Levels.IsKnown(difficultyLevel) ? stats.Of(difficultyLevel) : null;
 
-    private string ShotsFigure => Counted.Of(atisNo, "shot", "shots");
+    // The shots as the counter shows them: a wrong call is counted there as one more, just after the loss.
+    private string ShotsFigure(bool lost) => Counted.Of(ciftAtisSayisi + (lost ? 1 : 0), "shot", "shots");
 
     private (string Shots, string Best, string Streak) WinFigures(int? bestBefore)
     {
-        if (RecordOfLevel() is not { } record) return (ShotsFigure, assisted ? "Assisted" : "", "");
+        if (RecordOfLevel() is not { } record) return (ShotsFigure(false), assisted ? "Assisted" : "", "");
         string best;
         if (assisted) best = record.BestShots is { } shots ? "Assisted · best " + shots : "Assisted";
         else if (record.Wins == 1) best = "First win!";
         else if (record.BestShots == atisNo && atisNo > 0 && (bestBefore is null || bestBefore > atisNo)) best = "New best!";
         else best = BestFigure(record);
-        return (ShotsFigure, best, StreakFigure(record));
+        return (ShotsFigure(false), best, StreakFigure(record));
     }
 
     private (string Shots, string Best, string Streak) LossFigures() =>
-        RecordOfLevel() is { } record ? (ShotsFigure, BestFigure(record), StreakFigure(record)) : (ShotsFigure, "", "");
+        RecordOfLevel() is { } record ? (ShotsFigure(true), BestFigure(record), StreakFigure(record)) : (ShotsFigure(true), "", "");
 
     private static string BestFigure(LevelStats record) =>
         record.BestShots is { } shots ? "Best: " + Counted.Of(shots, "shot", "shots") : "No best yet";

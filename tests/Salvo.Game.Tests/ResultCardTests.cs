@@ -22,8 +22,8 @@ public sealed class ResultCardTests : IDisposable
         { "a new best", Record.Replace("\"bestShots\": 2", "\"bestShots\": 9"), "win", "3 shots", "New best!", "Streak: 3 wins" },
         { "a win that is not a best", Record, "win", "3 shots", "Best: 2 shots", "Streak: 3 wins" },
         { "a win that equals the best", Record, "win 2", "2 shots", "Best: 2 shots", "Streak: 3 wins" },
-        { "a loss", Record, "loss", "1 shot", "Best: 2 shots", "Streak reset" },
-        { "a loss before any win", null, "loss", "1 shot", "No best yet", "Streak reset" },
+        { "a loss", Record, "loss", "2 shots", "Best: 2 shots", "Streak reset" },
+        { "a loss before any win", null, "loss", "2 shots", "No best yet", "Streak reset" },
         { "an assisted win", Record, "assisted", "1 shot", "Assisted · best 2", "Streak reset" },
     };
 
@@ -41,6 +41,8 @@ public sealed class ResultCardTests : IDisposable
             case "assisted": Shoot(match, 1); match.Fields.assisted = true; DeclareFleet(match); break;
         }
         var panel = play == "loss" ? "Canvas/LostPanel" : "Canvas/WinPanel";
+        // The card's count is the one the shot counter shows.
+        Assert.Equal(Counted.Of(match.Fields.ciftAtisSayisi, "shot", "shots"), Figure(match, panel, "Shots"));
         Assert.True(match.World.FindObject(panel)!.GetComponent<Panel>()!.IsShown, ending);
         Assert.Equal((shots, best, streak), (Figure(match, panel, "Shots"), Figure(match, panel, "Best"), Figure(match, panel, "Streak")));
         // What the card says of the streak is what the file holds after the match.
@@ -73,7 +75,7 @@ public sealed class ResultCardTests : IDisposable
         Assert.True(match.Fields.cardLowered);
         Assert.False(card.ActiveSelf);
         Assert.True(raise.ActiveSelf);
-        Assert.Equal(0, panel.GetComponent<UiImage>()!.Color.A);
+        Assert.True(panel.GetComponent<UiImage>()!.Color.A < dim.A / 2, "the board is still dimmed");
         // The board stays out of reach while the panel is up, lowered or not.
         Assert.True(panel.GetComponent<Panel>()!.IsShown);
 
