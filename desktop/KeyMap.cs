@@ -25,6 +25,7 @@ internal static class KeyMap
             SDL_Keycode.SDLK_F => Key.F,
             SDL_Keycode.SDLK_N => Key.N,
             SDL_Keycode.SDLK_H => Key.H,
+            SDL_Keycode.SDLK_L => Key.L,
             SDL_Keycode.SDLK_QUESTION => Key.Question,
             SDL_Keycode.SDLK_SLASH when shift => Key.Question,
             SDL_Keycode.SDLK_F11 => Key.F11,

@@ -11,8 +11,9 @@ public sealed partial class CreateFields
     public void Basarili()
     {
         matchOver = true;
+        var bestBefore = RecordOfLevel()?.BestShots;
         CountWin();
-        winPanel?.Show();
+        ShowCard(winPanel, WinFigures(bestBefore));
         var audio = Object.GetComponent<AudioSource>();
         var at = new Vector3(Object.Position.X, Object.Position.Y, -2);
         foreach (var tile in tiles)
@@ -34,7 +35,7 @@ public sealed partial class CreateFields
     {
         matchOver = true;
         CountMatch();
-        lostPanel?.Show();
+        ShowCard(lostPanel, LossFigures());
         StartRoutine(BekleAc(3f));
     }
 
@@ -81,6 +82,7 @@ public sealed partial class CreateFields
 
     private void HidePanels()
     {
+        RaiseCard();
         winPanel?.Hide();
         lostPanel?.Hide();
     }

@@ -77,6 +77,9 @@ public sealed class LayoutSweepTests : IDisposable
             {string.Join('\n', fleet.Select(t => $"tap {t}"))}
             frames 2
             dump win
+            press-action CreateFields.LowerCard
+            frames 1
+            dump lowered
             """);
 
         Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
@@ -87,6 +90,12 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
         Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
+        // The card's figures are shown, so the checks below measure them; lowered, only the raise control is left.
+        foreach (var (state, panel) in new[] { (tour["lost"], "Canvas/LostPanel"), (win["win"], "Canvas/WinPanel") })
+            foreach (var figure in new[] { "Shots", "Best", "Streak" })
+                Assert.NotEqual("", LabelText(state, $"{panel}/Card/{figure}"));
+        Assert.Contains(Layout.Visible(win["lowered"]), o => o.Path() == "Canvas/WinPanel/RaiseButton");
+        Assert.DoesNotContain(Layout.Visible(win["lowered"]), o => o.Path() == "Canvas/WinPanel/Card");
         var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(problems.Count == 0, $"{width}x{height} level {level}:\n" + string.Join('\n', problems));
