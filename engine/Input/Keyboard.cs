@@ -23,6 +23,7 @@ public enum Key
     Digit2,
     Digit3,
     Digit4,
+    M,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>
