@@ -177,19 +177,19 @@ sealed class WorldArt(TextRenderer text)
     public Canvas Note(bool ship)
     {
         var c = new Canvas(S, S);
-        var badge = new RoundRect(84, 10, 150, 76, 20);
+        var badge = new RoundRect(92, 7, 153, 68, 18);
         c.Shadow(badge, 0, 2.5f, 5, 0.55f, Palette.Navy.Darker(0.5f));
         if (ship)
         {
-            c.Fill(badge, new LinearPaint(0, 10, 0, 76, (0, Palette.Note.Lighter(0.15f)), (1, Palette.Note.Darker(0.1f))));
-            c.Fill(badge.InnerRim(3), Palette.White, 0.9f);
-            c.Fill(text.Centered("?", 117, 43, 42), Palette.White);
+            c.Fill(badge, new LinearPaint(0, 7, 0, 68, (0, Palette.Note.Lighter(0.15f)), (1, Palette.Note.Darker(0.1f))));
+            c.Fill(badge.InnerRim(3.5f), Palette.White, 0.95f);
+            c.Fill(text.Centered("?", 122.5f, 37.5f, 40), Palette.White);
             return c;
         }
         c.Fill(badge, Palette.Navy, 0.92f);
         c.Fill(badge.InnerRim(6), Palette.Note);
-        c.Fill(text.Centered("?", 117, 38, 30), Palette.Note);
-        c.Fill(Outline.Line(Geometry.Wave(97, 137, 62, 3.5f, 20), 4.5f), Palette.Note);
+        c.Fill(text.Centered("?", 122.5f, 32, 28), Palette.Note);
+        c.Fill(Outline.Line(Geometry.Wave(104, 141, 54, 3.5f, 19), 4.5f), Palette.Note);
         return c;
     }
 
