@@ -166,6 +166,10 @@ internal sealed unsafe class DesktopPlatform : IPlatform
                     when e.button.button == SDL_BUTTON_LEFT:
                     input.PointerButton(e.button.x * window.PixelsPerPoint, e.button.y * window.PixelsPerPoint, e.button.down);
                     break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
+                    when e.button.button == SDL_BUTTON_RIGHT:
+                    input.SecondaryPointerButton(e.button.x * window.PixelsPerPoint, e.button.y * window.PixelsPerPoint, e.button.down);
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                     input.PointerLeft();
                     break;

@@ -33,6 +33,7 @@ internal static class KeyMap
             SDL_Keycode.SDLK_2 or SDL_Keycode.SDLK_KP_2 => Key.Digit2,
             SDL_Keycode.SDLK_3 or SDL_Keycode.SDLK_KP_3 => Key.Digit3,
             SDL_Keycode.SDLK_4 or SDL_Keycode.SDLK_KP_4 => Key.Digit4,
+            SDL_Keycode.SDLK_M => Key.M,
             _ => (Key)(-1),
         };
         if (key < 0) return false;

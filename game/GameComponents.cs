@@ -10,6 +10,7 @@ public static class GameComponents
     public static ComponentTypes Types() => ComponentTypes.WithEngine()
         .Add<CreateFields>()
         .Add<TileStats>()
+        .Add<TileNote>()
         .Add<BoardCursor>()
         .Add<BoardNumberView>()
         .Add<StatsScreen>()

@@ -36,7 +36,7 @@ public sealed record DumpSection(string Name, Action<World, Utf8JsonWriter> Writ
 /// <summary>The extra script commands and dump sections of a world, in the order they were added.</summary>
 public sealed class AutomationExtensions
 {
-    private static readonly string[] BuiltInVerbs = ["frames", "wait", "pointer", "click", "tap", "press", "press-action", "resize", "dump", "screenshot", "key"];
+    private static readonly string[] BuiltInVerbs = ["frames", "wait", "pointer", "click", "tap", "press", "press-action", "resize", "dump", "screenshot", "key", "rclick", "rtap"];
     private static readonly string[] BuiltInSections = ["scene", "frame", "time", "screen", "settings", "objects"];
 
     private readonly Dictionary<string, ScriptCommandExtension> commands = new(StringComparer.Ordinal);

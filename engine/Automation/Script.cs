@@ -29,6 +29,12 @@ public enum ScriptVerb
     Screenshot,
     Key,
 
+    /// <summary>As <see cref="Click"/>, with the secondary button.</summary>
+    RClick,
+
+    /// <summary>As <see cref="Tap"/>, with the secondary button.</summary>
+    RTap,
+
     /// <summary>A command of the script's <see cref="AutomationExtensions"/>: its word is the text.</summary>
     Extension,
 }
@@ -106,11 +112,13 @@ public sealed class Script
                 return new ScriptCommand(where, ScriptVerb.Wait, Count: (int)frames);
             case "pointer":
             case "click":
+            case "rclick":
                 Expect(where, verb, args, 2, "X Y");
-                return new ScriptCommand(where, verb == "click" ? ScriptVerb.Click : ScriptVerb.Pointer,
+                return new ScriptCommand(where, verb switch { "click" => ScriptVerb.Click, "rclick" => ScriptVerb.RClick, _ => ScriptVerb.Pointer },
                     X: (float)Number(where, verb, args[0]), Y: (float)Number(where, verb, args[1]));
             case "tap":
-                return new ScriptCommand(where, ScriptVerb.Tap, Text: Needs(where, verb, rest, "NAME"));
+            case "rtap":
+                return new ScriptCommand(where, verb == "tap" ? ScriptVerb.Tap : ScriptVerb.RTap, Text: Needs(where, verb, rest, "NAME"));
             case "press":
                 var target = Needs(where, verb, rest, "PATH or @Type.field");
                 if (!target.StartsWith('@')) return new ScriptCommand(where, ScriptVerb.Press, Text: target);

@@ -54,6 +54,12 @@ public sealed class ScriptRunner
             case ScriptVerb.Tap:
                 Click(WorldObjectCentre(command));
                 break;
+            case ScriptVerb.RClick:
+                SecondaryClick(new Vector2(command.X, command.Y));
+                break;
+            case ScriptVerb.RTap:
+                SecondaryClick(WorldObjectCentre(command));
+                break;
             case ScriptVerb.Press:
                 Click(UiCentre(command, FindObject(command, command.Text), $"\"{command.Text}\""));
                 break;
@@ -89,13 +95,21 @@ public sealed class ScriptRunner
         }
     }
 
-    private void Step(bool down) => host.Step(new PointerSample(pointer.X, pointer.Y, down));
+    private void Step(bool down, bool secondaryDown = false) =>
+        host.Step(new PointerSample(pointer.X, pointer.Y, down, SecondaryDown: secondaryDown));
 
     // The press lands in one frame and the release, which is the tap, in the next.
     private void Click(Vector2 at)
     {
         pointer = at;
         Step(true);
+        Step(false);
+    }
+
+    private void SecondaryClick(Vector2 at)
+    {
+        pointer = at;
+        Step(false, secondaryDown: true);
         Step(false);
     }
 

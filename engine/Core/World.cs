@@ -349,9 +349,10 @@ public sealed class World
     {
         var hit = Pointer.IsOnScreen ? Ui.HitTest(Pointer.Position) : default;
         var target = Pointer.IsOnScreen && hit is { Control: null, Blocked: false } ? WorldPicker.Pick(this, Pointer.Position) : null;
-        Pointer.TappedThisFrame = gesture.Tapped(Pointer, (object?)hit.Control ?? target);
+        gesture.Follow(Pointer, (object?)hit.Control ?? target);
         if (hit.Control is not null)
         {
+            // Controls answer the primary button only.
             if (Pointer.TappedThisFrame) hit.Control.Click();
             return;
         }

@@ -38,6 +38,14 @@ public sealed class PlatformInput
         Pointer.Button(x, y, down);
     }
 
+    /// <summary>The secondary button went down or up at this screen pixel.</summary>
+    public void SecondaryPointerButton(float x, float y, bool down)
+    {
+        if (!IsLive) return;
+        Events++;
+        Pointer.SecondaryButton(x, y, down);
+    }
+
     /// <summary>The pointer left the screen.</summary>
     public void PointerLeft()
     {

@@ -24,6 +24,7 @@ public enum Key
     Digit3,
     Digit4,
     L,
+    M,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

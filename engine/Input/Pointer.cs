@@ -1,4 +1,4 @@
-// The pointer as the frame sees it: a position and the edges of the primary button.
+// The pointer as the frame sees it: a position and the edges of the primary and secondary buttons.
 using System.Numerics;
 
 namespace Salvo.Engine;
@@ -11,12 +11,14 @@ namespace Salvo.Engine;
 /// A press that came while the release before it still waited for a frame: it was made on the screen as it was before
 /// that release acted.
 /// </param>
-public readonly record struct PointerSample(float X, float Y, bool PrimaryDown, bool MadeBeforeReleaseShown = false);
+/// <param name="SecondaryDown">The secondary button is held.</param>
+public readonly record struct PointerSample(float X, float Y, bool PrimaryDown, bool MadeBeforeReleaseShown = false, bool SecondaryDown = false);
 
 /// <summary>The pointer during a frame.</summary>
 public sealed class PointerState
 {
     private bool wasDown;
+    private bool wasSecondaryDown;
     private ScreenSize screen;
 
     /// <summary>Screen pixel position, top-left origin.</summary>
@@ -37,6 +39,21 @@ public sealed class PointerState
     /// </summary>
     public bool TappedThisFrame { get; internal set; }
 
+    /// <summary>The secondary button is held.</summary>
+    public bool SecondaryIsDown { get; private set; }
+
+    /// <summary>The secondary button went down this frame.</summary>
+    public bool SecondaryPressedThisFrame { get; private set; }
+
+    /// <summary>The secondary button was released this frame.</summary>
+    public bool SecondaryReleasedThisFrame { get; private set; }
+
+    /// <summary>
+    /// This frame's secondary release is a tap on the world object under the pointer, by the same gesture rule as
+    /// <see cref="TappedThisFrame"/> (or a key tapped with <see cref="SecondaryTapAt"/>). Controls never take it.
+    /// </summary>
+    public bool SecondaryTappedThisFrame { get; internal set; }
+
     /// <summary>The pointer lies inside the screen.</summary>
     public bool IsOnScreen { get; private set; }
 
@@ -46,19 +63,43 @@ public sealed class PointerState
     /// </summary>
     public void TapAt(Vector2 point)
     {
-        Position = point;
-        IsOnScreen = point.X >= 0 && point.Y >= 0 && point.X < screen.Width && point.Y < screen.Height;
-        PressedThisFrame = false;
+        KeyTapAt(point);
         ReleasedThisFrame = true;
         IsDown = false;
         IsKeyTap = true;
     }
 
+    /// <summary>As <see cref="TapAt"/>, with the secondary button: a key that stands for a secondary click.</summary>
+    public void SecondaryTapAt(Vector2 point)
+    {
+        KeyTapAt(point);
+        SecondaryReleasedThisFrame = true;
+        SecondaryIsDown = false;
+        IsSecondaryKeyTap = true;
+    }
+
     /// <summary>This frame's release was made by <see cref="TapAt"/>: a tap with no press to match.</summary>
     internal bool IsKeyTap { get; private set; }
 
+    /// <summary>This frame's secondary release was made by <see cref="SecondaryTapAt"/>.</summary>
+    internal bool IsSecondaryKeyTap { get; private set; }
+
     /// <summary>This frame's press was made before the frame of the release before it was shown.</summary>
     internal bool PressMadeBeforeReleaseShown { get; private set; }
+
+    // The frame's pointer belongs to the key: no button edge of the real pointer lands on the moved point.
+    private void KeyTapAt(Vector2 point)
+    {
+        Position = point;
+        IsOnScreen = point.X >= 0 && point.Y >= 0 && point.X < screen.Width && point.Y < screen.Height;
+        PressedThisFrame = false;
+        ReleasedThisFrame = false;
+        SecondaryPressedThisFrame = false;
+        SecondaryReleasedThisFrame = false;
+        PressMadeBeforeReleaseShown = false;
+        IsKeyTap = false;
+        IsSecondaryKeyTap = false;
+    }
 
     internal void Apply(PointerSample sample, ScreenSize screen)
     {
@@ -69,8 +110,14 @@ public sealed class PointerState
         ReleasedThisFrame = !sample.PrimaryDown && wasDown;
         IsDown = sample.PrimaryDown;
         wasDown = sample.PrimaryDown;
-        PressMadeBeforeReleaseShown = PressedThisFrame && sample.MadeBeforeReleaseShown;
+        SecondaryPressedThisFrame = sample.SecondaryDown && !wasSecondaryDown;
+        SecondaryReleasedThisFrame = !sample.SecondaryDown && wasSecondaryDown;
+        SecondaryIsDown = sample.SecondaryDown;
+        wasSecondaryDown = sample.SecondaryDown;
+        PressMadeBeforeReleaseShown = (PressedThisFrame || SecondaryPressedThisFrame) && sample.MadeBeforeReleaseShown;
         IsKeyTap = false;
+        IsSecondaryKeyTap = false;
         TappedThisFrame = false;
+        SecondaryTappedThisFrame = false;
     }
 }

@@ -15,6 +15,9 @@ public sealed class PointerEventQueue
     private bool inside;
     private bool down;
     private bool queuedDown;
+    private bool secondaryDown;
+    private bool queuedSecondaryDown;
+    private int queuedReleases;
 
     /// <summary>The pointer moved to this window point.</summary>
     public void Moved(float atX, float atY)
@@ -28,17 +31,25 @@ public sealed class PointerEventQueue
     public void Left() => inside = false;
 
     /// <summary>The primary button went down or up at this window point.</summary>
-    public void Button(float atX, float atY, bool isDown)
+    public void Button(float atX, float atY, bool isDown) => Change(atX, atY, isDown, secondary: false);
+
+    /// <summary>The secondary button went down or up at this window point.</summary>
+    public void SecondaryButton(float atX, float atY, bool isDown) => Change(atX, atY, isDown, secondary: true);
+
+    private void Change(float atX, float atY, bool isDown, bool secondary)
     {
         Moved(atX, atY);
         // A change to the state already waiting at the end of the queue carries nothing new.
-        var last = count > 0 ? queuedDown : down;
+        var last = secondary ? (count > 0 ? queuedSecondaryDown : secondaryDown) : (count > 0 ? queuedDown : down);
         if (isDown == last) return;
         if (count == Capacity) return;
+        if (count == 0) (queuedDown, queuedSecondaryDown) = (down, secondaryDown);
+        if (secondary) queuedSecondaryDown = isDown;
+        else queuedDown = isDown;
         // A press behind a waiting release was made before any frame showed what that release did.
-        changes[(head + count) % Capacity] = new PointerSample(atX, atY, isDown, MadeBeforeReleaseShown: isDown && count > 0);
+        changes[(head + count) % Capacity] = new PointerSample(atX, atY, queuedDown, MadeBeforeReleaseShown: isDown && queuedReleases > 0, SecondaryDown: queuedSecondaryDown);
         count++;
-        queuedDown = isDown;
+        if (!isDown) queuedReleases++;
     }
 
     /// <summary>Button changes not yet given to a frame.</summary>
@@ -52,9 +63,11 @@ public sealed class PointerEventQueue
             var change = changes[head];
             head = (head + 1) % Capacity;
             count--;
+            if ((down && !change.PrimaryDown) || (secondaryDown && !change.SecondaryDown)) queuedReleases--;
             down = change.PrimaryDown;
+            secondaryDown = change.SecondaryDown;
             return change;
         }
-        return inside ? new PointerSample(x, y, down) : new PointerSample(-1, -1, down);
+        return inside ? new PointerSample(x, y, down, SecondaryDown: secondaryDown) : new PointerSample(-1, -1, down, SecondaryDown: secondaryDown);
     }
 }

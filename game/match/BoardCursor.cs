@@ -1,4 +1,4 @@
-// The board worked from the keyboard: a cursor that arrows move and Space or Enter taps, the mode, new-match and
+// The board worked from the keyboard: a cursor that arrows move, Space or Enter taps and M notes, the mode, new-match and
 // back keys, and the highlight of the free tile under the mouse.
 using System.Numerics;
 using Salvo.Engine;
@@ -109,6 +109,12 @@ public sealed class BoardCursor : Controller
         {
             var target = match.tiles[row * match.columnCount + column];
             World.Pointer.TapAt(camera.WorldToScreen(target.Position, World.Screen));
+        }
+        else if (keys.WasPressed(Key.M) && World.MainCamera is { } noteCamera)
+        {
+            // M is the secondary click on the cursor's tile: it cycles the tile's note.
+            var target = match.tiles[row * match.columnCount + column];
+            World.Pointer.SecondaryTapAt(noteCamera.WorldToScreen(target.Position, World.Screen));
         }
     }
 

@@ -48,6 +48,7 @@ public sealed class TileStats : Controller
 
         if (!tileRevealed && durumTile == 0)
         {
+            Note?.Clear();
             var alreadyInShot = match.basim.Count;
             tileRevealed = true;
             match.basim.Add(Object);
@@ -63,6 +64,7 @@ public sealed class TileStats : Controller
         }
 
         if (durumTile != 1 || declared || match.matchOver) return;
+        Note?.Clear();
         Show(mineSprite);
         if (!isMine)
         {
@@ -128,6 +130,8 @@ public sealed class TileStats : Controller
 
     /// <summary>Tints the tile red.</summary>
     public void ExplodeMY() => Tint(Color.Red);
+
+    private TileNote? Note => Object.GetComponent<TileNote>();
 
     private Vector3 EffectPoint => new(Object.Position.X, Object.Position.Y, -2);
 

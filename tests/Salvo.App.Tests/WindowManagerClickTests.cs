@@ -25,8 +25,8 @@ public sealed class WindowManagerClickTests : IDisposable
     // A sure loss on Easy, which shows the advert: in flag mode, declare along the top row; every row has a free cell.
     private static readonly string[] LoseOnEasy = ["key F", .. Enumerable.Range(0, 6).SelectMany(_ => new[] { "key Space", "key Right" }), "wait 4"];
 
-    /// <summary>A control, how to reach it, the key that taps it, and how to get from the first tap back to it.</summary>
-    private sealed record Control(string[] Args, string Path, string Key, string[] Reach, string[] Again);
+    /// <summary>A control (or a tile), how to reach it, the key that taps it, how to get from the first tap back to it, and the mouse button.</summary>
+    private sealed record Control(string[] Args, string Path, string Key, string[] Reach, string[] Again, int Button = 1);
 
     // At 1000x700 Play lies over a tile of the coming board, New game and Mode over themselves once they act, and the
     // advert's close over the ended board.
@@ -37,6 +37,8 @@ public sealed class WindowManagerClickTests : IDisposable
         ["Mode"] = new(["--scene", "Minesweeper", "--ads", "never"], "Canvas/Controls/ModeButton", "F", ["wait 2"], []),
         ["Advert close"] = new(["--scene", "Minesweeper", "--level", "0", "--ads", "instant"], "HouseInterstitial/Card/Close", "Escape",
             ["wait 2", .. LoseOnEasy], ["key N", "wait 2", .. LoseOnEasy]),
+        // The right button on the cursor's tile: the first tap notes "ship?", the second "sea?", as M does.
+        ["Note"] = new(["--scene", "Minesweeper", "--ads", "never"], "00", "M", ["wait 2"], [], Button: 3),
     };
 
     private readonly AppHarness app = new();
@@ -48,6 +50,7 @@ public sealed class WindowManagerClickTests : IDisposable
     [InlineData("New game")]
     [InlineData("Mode")]
     [InlineData("Advert close")]
+    [InlineData("Note")]
     public async Task AnInstantAndAHeldClickUnderAWindowManagerLeaveTheWindowAsTheControlsKeyDoes(string name)
     {
         var control = Controls[name];
@@ -56,7 +59,8 @@ public sealed class WindowManagerClickTests : IDisposable
 
         // The same steps twice, side by side: clicked (instant, then held) and keyed.
         var key = $"xdotool key --window $wid {XKey(control.Key)}";
-        var clicked = Task.Run(() => Run(control, args, "click", ["xdotool click 1", "xdotool mousedown 1 sleep 0.15 mouseup 1"], at));
+        var button = control.Button;
+        var clicked = Task.Run(() => Run(control, args, "click", [$"xdotool click {button}", $"xdotool mousedown {button} sleep 0.15 mouseup {button}"], at));
         var keyed = Task.Run(() => Run(control, args, "key", [key, key], at));
         var shots = await Task.WhenAll(clicked, keyed);
 
@@ -120,11 +124,11 @@ public sealed class WindowManagerClickTests : IDisposable
     {
         "Enter" => "Return",
         "Space" => "space",
-        "F" or "N" => key.ToLowerInvariant(),
+        "F" or "N" or "M" => key.ToLowerInvariant(),
         _ => key,
     };
 
-    // Where the control is drawn once reached, from a headless run of the same steps.
+    // Where the control (or the tile's sprite) is drawn once reached, from a headless run of the same steps.
     private string CentreOf(Control control, string[] args)
     {
         var dump = app.PathOf("reached.json");
@@ -132,9 +136,10 @@ public sealed class WindowManagerClickTests : IDisposable
         var result = app.Run(["--headless", .. args, "--script", script, "--settings", app.PathOf("headless/settings.json")]);
         Assert.True(result.ExitCode == 0, result.Error);
         using var document = JsonDocument.Parse(File.ReadAllText(dump));
-        var rect = document.RootElement.GetProperty("objects").EnumerateArray()
-            .Single(o => o.GetProperty("path").GetString() == control.Path).GetProperty("components")
-            .GetProperty("UiRect").GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
+        var components = document.RootElement.GetProperty("objects").EnumerateArray()
+            .Single(o => o.GetProperty("path").GetString() == control.Path).GetProperty("components");
+        var rect = (components.TryGetProperty("UiRect", out var ui) ? ui.GetProperty("rect") : components.GetProperty("SpriteView").GetProperty("screenRect"))
+            .EnumerateArray().Select(v => v.GetDouble()).ToArray();
         return FormattableString.Invariant($"{(int)(rect[0] + rect[2] / 2)} {(int)(rect[1] + rect[3] / 2)}");
     }
 }

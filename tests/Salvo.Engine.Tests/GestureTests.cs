@@ -68,11 +68,25 @@ public class GestureTests
     [InlineData("release A", "")]
     [InlineData("press Go, release Go, press middle, release middle", "Go, Tap middle")]
     [InlineData("press Pop, release Pop, press Inner, release Inner", "Pop, Inner")]
+    // The secondary button: the same rule, its own press, and no control takes it.
+    [InlineData("rpress left, rrelease left", "RTap left")]
+    [InlineData("rpress left, rrelease right", "")]
+    [InlineData("rpress left, load, rrelease left", "")]
+    [InlineData("rpress A, rrelease A", "")]
+    [InlineData("rpress Go, rrelease Go", "")]
+    [InlineData("rpress left, press right, release right, rrelease left", "Tap right, RTap left")]
+    [InlineData("press left, rpress right, rrelease right, release left", "RTap right, Tap left")]
+    [InlineData("rpress left, release left", "")]
+    [InlineData("press left, rrelease left", "")]
+    [InlineData("rkey left", "RTap left")]
+    [InlineData("rkey A", "")]
     public void A_release_acts_only_on_what_its_press_landed_on_in_the_same_scene(string steps, string acted)
     {
         var test = Start();
         var at = new Vector2(-5, 100);
         var down = false;
+        var secondaryDown = false;
+        void Frame() => test.Host.Step(new PointerSample(at.X, at.Y, down, SecondaryDown: secondaryDown));
         foreach (var step in steps.Split(", "))
         {
             var (verb, what) = (step.Split(' ')[0], step.Split(' ').ElementAtOrDefault(1) ?? "");
@@ -80,22 +94,29 @@ public class GestureTests
             {
                 case "press" or "release" or "move":
                     at = what == "off" ? new Vector2(-5, 100) : PointOf(test, what);
-                    down = verb != "release";
-                    test.Frames(1, at.X, at.Y, down);
+                    if (verb != "move") down = verb == "press";
+                    Frame();
+                    break;
+                case "rpress" or "rrelease":
+                    at = PointOf(test, what);
+                    secondaryDown = verb == "rpress";
+                    Frame();
                     break;
                 case "load":
                     test.World.LoadScene("Next");
-                    test.Frames(1, at.X, at.Y, down);
+                    Frame();
                     break;
                 case "show" or "hide":
                     var panel = test.Object(what == "note" ? "Canvas/Note" : "Canvas/Sheet").GetComponent<Panel>()!;
                     if (verb == "show") panel.Show(); else panel.Hide();
-                    test.Frames(1, at.X, at.Y, down);
+                    Frame();
                     break;
-                case "key":
+                case "key" or "rkey":
                     // A key acts by a tap of its own from a per-frame callback, as the game's keys do.
-                    test.World.FindController<Gestures>()!.tapAt = PointOf(test, what);
-                    test.Frames(1, at.X, at.Y, down);
+                    var gestures = test.World.FindController<Gestures>()!;
+                    if (verb == "key") gestures.tapAt = PointOf(test, what);
+                    else gestures.secondaryTapAt = PointOf(test, what);
+                    Frame();
                     break;
             }
         }
@@ -126,6 +147,26 @@ public class GestureTests
         Assert.Equal(control switch { "Go" => "Tap middle", "Pop" => "Inner", _ => "A" }, Acted(test));
     }
 
+    [Fact]
+    public void A_secondary_click_in_the_same_poll_as_a_click_that_opens_a_scene_does_not_reach_into_it()
+    {
+        var test = Start();
+        var go = PointOf(test, "Go");
+        var queue = new PointerEventQueue();
+        queue.Button(go.X, go.Y, true);
+        queue.Button(go.X, go.Y, false);
+        // Made on the old screen, where Go was: Next has its tile "middle" there.
+        queue.SecondaryButton(go.X, go.Y, true);
+        queue.SecondaryButton(go.X, go.Y, false);
+        for (var i = 0; i < 6; i++) test.Host.Step(queue.Next());
+        Assert.Equal("Go", Acted(test));
+
+        test.Log.Entries.Clear();
+        test.Host.Step(new PointerSample(go.X, go.Y, false, SecondaryDown: true));
+        test.Host.Step(new PointerSample(go.X, go.Y, false));
+        Assert.Equal("RTap middle", Acted(test));
+    }
+
     // A tile's point through the camera, even before its scene is open; a control's centre as laid out.
     private static Vector2 PointOf(TestWorld test, string name)
     {
@@ -141,6 +182,7 @@ public class GestureTests
 public sealed class Gestures : Controller
 {
     public Vector2? tapAt;
+    public Vector2? secondaryTapAt;
 
     private CallLog Log => World.GetService<CallLog>();
 
@@ -162,6 +204,8 @@ public sealed class Gestures : Controller
 
     protected internal override void Update()
     {
+        if (secondaryTapAt is { } secondary) World.Pointer.SecondaryTapAt(secondary);
+        secondaryTapAt = null;
         if (tapAt is not { } point) return;
         tapAt = null;
         World.Pointer.TapAt(point);

@@ -26,6 +26,26 @@ public class PointerEventQueueTests
     }
 
     [Fact]
+    public void BothButtonsChangesKeepTheirOrderEachSampleCarryingBothStates()
+    {
+        var queue = new PointerEventQueue();
+        queue.SecondaryButton(1, 1, true);
+        queue.SecondaryButton(1, 1, true);
+        queue.Button(2, 2, true);
+        queue.SecondaryButton(3, 3, false);
+        queue.Button(4, 4, false);
+        queue.SecondaryButton(5, 5, true);
+        var samples = Enumerable.Range(0, 6).Select(_ => queue.Next()).ToArray();
+        // A press behind a held button is a plain press; one behind a waiting release of either button is not.
+        Assert.Equal(
+            [
+                new(1, 1, false, SecondaryDown: true), new(2, 2, true, SecondaryDown: true), new(3, 3, true),
+                new(4, 4, false), new(5, 5, false, MadeBeforeReleaseShown: true, SecondaryDown: true), new(5, 5, false, SecondaryDown: true),
+            ],
+            samples);
+    }
+
+    [Fact]
     public void EveryChangeIsKeptInOrderAndRepeatsOfAStateAreDropped()
     {
         var queue = new PointerEventQueue();

@@ -36,6 +36,9 @@ public class ScriptTests
     [InlineData("click 10", "script.txt:1: click needs X Y, got \"10\"")]
     [InlineData("pointer 1 NaN", "script.txt:1: pointer needs a number, not \"NaN\"")]
     [InlineData("tap", "script.txt:1: tap needs NAME")]
+    [InlineData("rtap", "script.txt:1: rtap needs NAME")]
+    [InlineData("rclick 10", "script.txt:1: rclick needs X Y, got \"10\"")]
+    [InlineData("rclick 1 x", "script.txt:1: rclick needs a number, not \"x\"")]
     [InlineData("press", "script.txt:1: press needs PATH or @Type.field")]
     [InlineData("press @Clicker", "script.txt:1: press needs @Type.field, not \"Clicker\"")]
     [InlineData("press-action Go", "script.txt:1: press-action needs Type.Method, not \"Go\"")]
@@ -66,6 +69,7 @@ public class ScriptTests
     [InlineData("wait 0.01", 1)]
     [InlineData("wait 0.0083", 0)]
     [InlineData("click 10 10", 2)]
+    [InlineData("rclick 10 10", 2)]
     [InlineData("pointer 10 10\nresize 960 540", 0)]
     public void CommandsRunTheirFrames(string script, int frames)
     {
@@ -83,6 +87,20 @@ public class ScriptTests
         Assert.Equal(1, tapped.taps);
         Assert.Equal(5, tapped.lastTapFrame);
         Assert.Equal(0, test.Object("00").GetComponent<Tapped>()!.taps);
+    }
+
+    [Fact]
+    public void SecondaryCommandsTapWorldObjectsThroughTheSecondaryButtonAndNoControl()
+    {
+        var test = Board();
+        var at = test.ScreenOf(test.Object("00"));
+        test.World.Ui.Layout();
+        var go = test.Object("Canvas/Go").GetComponent<UiRect>()!.ScreenRect.Centre;
+        Run(test, $"frames 1\nrtap 01\nrclick {at.X} {at.Y}\nrtap 01\nrclick {go.X} {go.Y}");
+        var (first, second) = (test.Object("00").GetComponent<Tapped>()!, test.Object("01").GetComponent<Tapped>()!);
+        Assert.Equal((1, 0), (first.secondaryTaps, first.taps));
+        Assert.Equal((2, 0), (second.secondaryTaps, second.taps));
+        Assert.Equal(0, ClickerOf(test).goCount);
     }
 
     [Theory]

@@ -113,6 +113,18 @@ internal sealed class MatchHarness : IDisposable
         Release(at);
     }
 
+    /// <summary>Secondary press and release over a tile, one frame each.</summary>
+    public void RTap(string tile)
+    {
+        Pointer = ScreenPointOf(tile);
+        host.Step(new PointerSample(Pointer.X, Pointer.Y, false, SecondaryDown: true));
+        host.Step(new PointerSample(Pointer.X, Pointer.Y, false));
+    }
+
+    public void RTap(int index) => RTap(Fields.tiles[index].Name);
+
+    public string NoteOf(int index) => Fields.tiles[index].GetComponent<TileNote>()!.mark;
+
     public void Dispose() => host.Dispose();
 
 }

@@ -53,6 +53,15 @@ public sealed class ScriptedMatchTests : IDisposable
         Assert.Equal(new[] { "10", "11", "12", "13", "14", "20", "21", "22", "23", "31", "32", "33", "53", "54" }, cells);
     }
 
+    [Fact]
+    public void Each_tiles_note_is_in_the_dump_and_rtap_cycles_it()
+    {
+        var dumps = Run(new[] { "frames 1", "rtap 00", "rtap 01", "rtap 01", "rtap 02", "rtap 02", "rtap 02", "dump notes.json" }, "--level", "0");
+        Assert.Equal(
+            new[] { "ship", "sea", "", "" },
+            new[] { "00", "01", "02", "03" }.Select(t => Component(dumps["notes.json"], t, "TileNote").GetProperty("mark").GetString()));
+    }
+
     private Dictionary<string, JsonElement> Run(IEnumerable<string> script, params string[] args)
     {
         var lines = script.Select(l => l.StartsWith("dump ") ? "dump " + Path.Combine(folder, l[5..]) : l).ToList();

@@ -43,6 +43,8 @@ public sealed class StatisticsTests : IDisposable
         { "quit after a shot", new LevelStats { Matches = 1, Losses = 1 } },
         { "window closed after a shot", new LevelStats { Matches = 1, Losses = 1 } },
         { "new game before any shot", new LevelStats() },
+        { "new game after a note on every tile", new LevelStats() },
+        { "win without a shot over notes on every tile", new LevelStats { Matches = 1, Wins = 1, Streak = 1, BestStreak = 1 } },
     };
 
     [Theory]
@@ -67,6 +69,8 @@ public sealed class StatisticsTests : IDisposable
                     // The process ends there: nothing more runs, and the match must already be counted.
                     case "window closed after a shot": Shoot(match, 1); break;
                     case "new game before any shot": match.Press("Canvas/Controls/NewGameButton"); match.Frames(2); break;
+                    case "new game after a note on every tile": NoteEveryTile(match); match.Press("Canvas/Controls/NewGameButton"); match.Frames(2); break;
+                    case "win without a shot over notes on every tile": NoteEveryTile(match); DeclareFleet(match); break;
                 }
             }
             Assert.Equal(expected, Stored(level));
@@ -391,6 +395,11 @@ public sealed class StatisticsTests : IDisposable
                 while (match.Stats(next).tileRevealed) next++;
                 match.Tap(next++);
             }
+    }
+
+    private static void NoteEveryTile(MatchHarness match)
+    {
+        for (var i = 0; i < match.Fields.tiles.Count; i++) match.RTap(i);
     }
 
     private static void DeclareFleet(MatchHarness match)

@@ -20,6 +20,9 @@ static class Palette
     public static readonly Rgba Amber = Rgba.Hex("F6B73C");
     public static readonly Rgba Coral = Rgba.Hex("F67E68");
 
+    /// <summary>The player's own notes: a colour no class, report, cursor or hint uses.</summary>
+    public static readonly Rgba Note = Rgba.Hex("FF4FC3");
+
     public static Rgba Class(int shipClass) => shipClass switch
     {
         2 => Rgba.Hex("33C1AE"),
@@ -70,6 +73,8 @@ static class Art
             }
         }
         for (int n = 0; n <= 41; n++) list.Add(new($"shot_{n}", world.ShotNumber(n), WorldPpu));
+        list.Add(new("note_ship", world.Note(ship: true), WorldPpu));
+        list.Add(new("note_sea", world.Note(ship: false), WorldPpu));
         list.Add(new("fx_spark", world.Spark(), WorldPpu));
         list.Add(new("fx_bubble", world.Bubble(), WorldPpu));
         list.Add(new("fx_flame", world.Flame(), WorldPpu));

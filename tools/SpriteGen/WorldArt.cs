@@ -170,6 +170,29 @@ sealed class WorldArt(TextRenderer text)
         return c;
     }
 
+    /// <summary>
+    /// A note badge in the top-right corner, clear of the overlay's centred figure: "ship?" is a filled badge,
+    /// "sea?" a hollow one with a wave under its question mark.
+    /// </summary>
+    public Canvas Note(bool ship)
+    {
+        var c = new Canvas(S, S);
+        var badge = new RoundRect(92, 7, 153, 68, 18);
+        c.Shadow(badge, 0, 2.5f, 5, 0.55f, Palette.Navy.Darker(0.5f));
+        if (ship)
+        {
+            c.Fill(badge, new LinearPaint(0, 7, 0, 68, (0, Palette.Note.Lighter(0.15f)), (1, Palette.Note.Darker(0.1f))));
+            c.Fill(badge.InnerRim(3.5f), Palette.White, 0.95f);
+            c.Fill(text.Centered("?", 122.5f, 37.5f, 40), Palette.White);
+            return c;
+        }
+        c.Fill(badge, Palette.Navy, 0.92f);
+        c.Fill(badge.InnerRim(6), Palette.Note);
+        c.Fill(text.Centered("?", 122.5f, 32, 28), Palette.Note);
+        c.Fill(Outline.Line(Geometry.Wave(104, 141, 54, 3.5f, 19), 4.5f), Palette.Note);
+        return c;
+    }
+
     public Canvas Spark()
     {
         var c = new Canvas(48, 48);

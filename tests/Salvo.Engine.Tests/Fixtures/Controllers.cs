@@ -19,6 +19,7 @@ public class Logger : Controller
     {
         Write("Over");
         if (World.Pointer.TappedThisFrame) Write("Tap");
+        if (World.Pointer.SecondaryTappedThisFrame) Write("RTap");
     }
 
     /// <summary>A button's action.</summary>
@@ -128,9 +129,11 @@ public sealed class Tapped : Controller
 {
     public int taps;
     public long lastTapFrame;
+    public int secondaryTaps;
 
     protected internal override void OnPointerOver()
     {
+        if (World.Pointer.SecondaryTappedThisFrame) secondaryTaps++;
         if (!World.Pointer.TappedThisFrame) return;
         taps++;
         lastTapFrame = World.Frame;
