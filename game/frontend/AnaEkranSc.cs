@@ -56,8 +56,8 @@ public sealed class AnaEkranSc : Controller
         if (toggle is not null) KeyTaps.UiObject(World, toggle.Object);
     }
 
-    // The last panel shows at the intro's end; until then a key or a click skips it.
-    private bool IntroUnderWay => image1 is { IsShown: false };
+    // Until Play shows, the menu cannot be used and a key or a click skips the intro; from then on they act as ever.
+    private bool IntroUnderWay => panelAlt is { IsShown: false };
 
     // Settles the menu as the intro leaves it. A click skips on its release: the press found no control, so the
     // gesture cannot become a tap on a control the panels now show; the intro's own routines later show what is
