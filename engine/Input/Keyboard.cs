@@ -23,6 +23,10 @@ public enum Key
     Digit2,
     Digit3,
     Digit4,
+    Backspace,
+
+    /// <summary>Ctrl+Z (Cmd+Z on macOS).</summary>
+    CtrlZ,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

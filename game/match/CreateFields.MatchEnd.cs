@@ -11,6 +11,7 @@ public sealed partial class CreateFields
     public void Basarili()
     {
         matchOver = true;
+        ShowUndoLook();
         CountWin();
         winPanel?.Show();
         var audio = Object.GetComponent<AudioSource>();
@@ -33,6 +34,7 @@ public sealed partial class CreateFields
     public void Basarisiz()
     {
         matchOver = true;
+        ShowUndoLook();
         CountMatch();
         lostPanel?.Show();
         StartRoutine(BekleAc(3f));
