@@ -10,6 +10,7 @@ internal static class KeyMap
     public static bool TryMap(SDL_Keycode code, SDL_Keymod mod, bool repeat, out Key key)
     {
         var shift = (mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0;
+        var command = (mod & (SDL_Keymod.SDL_KMOD_CTRL | SDL_Keymod.SDL_KMOD_GUI)) != 0;
         key = code switch
         {
             SDL_Keycode.SDLK_SPACE => Key.Space,
@@ -34,6 +35,8 @@ internal static class KeyMap
             SDL_Keycode.SDLK_3 or SDL_Keycode.SDLK_KP_3 => Key.Digit3,
             SDL_Keycode.SDLK_4 or SDL_Keycode.SDLK_KP_4 => Key.Digit4,
             SDL_Keycode.SDLK_M => Key.M,
+            SDL_Keycode.SDLK_BACKSPACE => Key.Backspace,
+            SDL_Keycode.SDLK_Z when command => Key.CtrlZ,
             _ => (Key)(-1),
         };
         if (key < 0) return false;

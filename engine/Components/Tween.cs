@@ -56,6 +56,19 @@ public sealed class TweenRunner
         return tween;
     }
 
+    /// <summary>Ends the object's running tweens at once, each at its target scale.</summary>
+    public void Finish(SceneObject target)
+    {
+        for (var i = running.Count - 1; i >= 0; i--)
+        {
+            var tween = running[i];
+            if (!ReferenceEquals(tween.Target, target)) continue;
+            if (!target.IsDestroyed) target.SetUniformScale(tween.To);
+            tween.IsDone = true;
+            running.RemoveAt(i);
+        }
+    }
+
     internal void Advance()
     {
         for (var i = running.Count - 1; i >= 0; i--)

@@ -25,6 +25,10 @@ public enum Key
     Digit4,
     L,
     M,
+    Backspace,
+
+    /// <summary>Ctrl+Z (Cmd+Z on macOS).</summary>
+    CtrlZ,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

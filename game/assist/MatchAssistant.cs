@@ -36,7 +36,7 @@ public sealed class MatchAssistant : Controller
     private Analysis? view;
     private AnalysisResult? shown;
     private int shownVersion;
-    private Task<(int Asked, Hint Hint, List<WeightedBoard>? Boards)>? pendingHint;
+    private Task<(int Asked, int[] Shot, Hint Hint, List<WeightedBoard>? Boards)>? pendingHint;
     private int reads;
     private string? exactText;
     private long exactTextBoards = -1;
@@ -93,7 +93,7 @@ public sealed class MatchAssistant : Controller
         var known = position!;
         var declared = declaredTiles;
         var free = freeTiles;
-        var shot = match.basim.Select(o => match.tiles.IndexOf(o)).ToArray();
+        var shot = OpenShot();
         var drawn = parts.boards;
         Hint Choose()
         {
@@ -114,11 +114,14 @@ public sealed class MatchAssistant : Controller
         // which it asks for, since a still window may be sleeping.
         var asked = reads;
         var world = World;
-        var choosing = Task.Run(() => (asked, Choose(), drawn));
+        var choosing = Task.Run(() => (asked, shot, Choose(), drawn));
         choosing.ContinueWith(_ => world.RequestFrame(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         pendingHint = choosing;
         feed.Need(true);
     }
+
+    // The tiles of the shot under way, in tap order.
+    private int[] OpenShot() => match!.basim.Select(o => match.tiles.IndexOf(o)).ToArray();
 
     // How firm the figures are: an estimate, an estimate within the target error everywhere, or the exact count.
     private static int Firmness(AnalysisResult result) =>
@@ -162,8 +165,11 @@ public sealed class MatchAssistant : Controller
         if (pendingHint is { IsCompleted: true } ready)
         {
             pendingHint = null;
-            // A hint asked about an older position says nothing about this one.
-            if (ready.Result.Asked == reads)
+            // A hint asked about an older position says nothing about this one; one chosen for the taps of a shot
+            // since changed (a tap taken back, another made) is chosen again for the taps now open.
+            if (ready.Result.Asked == reads && !ready.Result.Shot.AsSpan().SequenceEqual(OpenShot()))
+                AskHint();
+            else if (ready.Result.Asked == reads)
             {
                 parts.boards = ready.Result.Boards;
                 ShowChosen(ready.Result.Hint);

@@ -30,11 +30,16 @@ public sealed class AnaEkranSc : Controller
         StartRoutine(BekleAc8(3.5f));
     }
 
-    // Arrows or 1-4 choose the level and Enter plays, by tapping the toggles and Play as the mouse would:
-    // before the intro shows them, the keys reach nothing, as the mouse does.
+    // Arrows or 1-4 choose the level and Enter plays, by tapping the toggles and Play as the mouse would.
+    // During the intro any key or click only skips it.
     protected override void Update()
     {
         var keys = World.Keyboard;
+        if (IntroUnderWay && (keys.AnyPressed || World.Pointer.ReleasedThisFrame))
+        {
+            SkipIntro();
+            return;
+        }
         if (!keys.AnyPressed) return;
         if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
         if (keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space)) { KeyTaps.Control(World, "AnaEkranSc.LoadTheLevel"); return; }
@@ -49,6 +54,21 @@ public sealed class AnaEkranSc : Controller
         if (level < 0 || level == shown) return;
         var toggle = level switch { 0 => isEasy, 1 => isMiddle, 2 => isDifficult6, _ => isDifficult };
         if (toggle is not null) KeyTaps.UiObject(World, toggle.Object);
+    }
+
+    // Until Play shows, the menu cannot be used and a key or a click skips the intro; from then on they act as ever.
+    private bool IntroUnderWay => panelAlt is { IsShown: false };
+
+    // Settles the menu as the intro leaves it. A click skips on its release: the press found no control, so the
+    // gesture cannot become a tap on a control the panels now show; the intro's own routines later show what is
+    // already shown.
+    private void SkipIntro()
+    {
+        if (dunyaArka is not null) World.Tweens.Finish(dunyaArka.Object);
+        PanelUstGoster();
+        PanelOrtaGoster();
+        PanelAltGoster();
+        PanelImage1Goster();
     }
 
     private int ShownLevel() =>

@@ -97,6 +97,7 @@ public sealed class BoardCursor : Controller
         if (keys.WasPressed(Key.H)) { KeyTaps.Control(World, "MatchAssistant.ToggleOverlay"); return; }
         if (keys.WasPressed(Key.Question)) { KeyTaps.Control(World, "MatchAssistant.ShowHint"); return; }
         if (keys.WasPressed(Key.L)) { match.TapCardControl(); return; }
+        if (keys.WasPressed(Key.Backspace) || keys.WasPressed(Key.CtrlZ)) { KeyTaps.Control(World, "CreateFields.UndoTap"); return; }
         if (keys.WasPressed(Key.Left)) column--;
         if (keys.WasPressed(Key.Right)) column++;
         if (keys.WasPressed(Key.Up)) row--;

@@ -11,6 +11,7 @@ public sealed partial class CreateFields
     public void Basarili()
     {
         matchOver = true;
+        ShowUndoLook();
         var bestBefore = RecordOfLevel()?.BestShots;
         CountWin();
         ShowCard(winPanel, WinFigures(bestBefore));
@@ -34,6 +35,7 @@ public sealed partial class CreateFields
     public void Basarisiz()
     {
         matchOver = true;
+        ShowUndoLook();
         CountMatch();
         ShowCard(lostPanel, LossFigures());
         StartRoutine(BekleAc(3f));

@@ -23,7 +23,7 @@ public sealed partial class CreateFields
         }
         Stats(basim[0]).durumGostergesi = atisNo.ToString(CultureInfo.InvariantCulture) + " " + birde + " " + ikide;
         Stats(basim[1]).durumGostergesi = atisNo.ToString(CultureInfo.InvariantCulture) + " " + birde + " " + ikide;
-        basim.Clear();
+        ClearShot();
     }
 
     /// <summary>Reports a completed three-tap shot on its three tiles, then starts a new shot.</summary>
@@ -46,7 +46,7 @@ public sealed partial class CreateFields
         }
         for (var k = 0; k < 3; k++)
             Stats(basim[k]).durumGostergesi = atisNo.ToString(CultureInfo.InvariantCulture) + " " + birde + " " + ikide + " " + ucde;
-        basim.Clear();
+        ClearShot();
     }
 
     /// <summary>" " for a tile without a ship; otherwise the last set class flag in the order 2, 3, 4, 5.</summary>

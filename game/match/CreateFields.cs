@@ -181,7 +181,7 @@ public sealed partial class CreateFields : Controller
         ZorlukDurumGoster();
         mineSpriteDummy = Level.ShotIcon == ShotModeIcon.MineSprite3lu ? mineSprite3lu : mineSprite;
         ShowModeIcon(mineSpriteDummy);
-        basim.Clear();
+        ClearShot();
         oran = (float)World.Screen.Width / World.Screen.Height;
         columnCount = columns;
         rowCount = rows;
@@ -237,6 +237,7 @@ public sealed partial class CreateFields : Controller
             ShowModeIcon(mineSpriteDummy);
             durum = 0;
         }
+        ShowUndoLook();
     }
 
     private void ShowModeIcon(Sprite? icon)

@@ -51,7 +51,7 @@ public sealed class TileStats : Controller
             Note?.Clear();
             var alreadyInShot = match.basim.Count;
             tileRevealed = true;
-            match.basim.Add(Object);
+            match.AddToShot(Object, Object.GetComponent<SpriteView>()?.Sprite);
             if (numberedSprites.Count > 0) Show(numberedSprites[0]);
             if (alreadyInShot == tapsPerShot - 1)
             {
@@ -82,6 +82,13 @@ public sealed class TileStats : Controller
             match.durum = 3;
         }
         tileRevealed = true;
+    }
+
+    /// <summary>Frees the tile again after an undone tap, showing what it showed before the tap.</summary>
+    internal void TakeBackTap(Sprite? before)
+    {
+        tileRevealed = false;
+        Show(before);
     }
 
     /// <summary>Shows item mineCount of numberedSprites.</summary>

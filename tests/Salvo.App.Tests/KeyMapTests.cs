@@ -19,6 +19,12 @@ public sealed class KeyMapTests
         { SDL_Keycode.SDLK_QUESTION, SDL_Keymod.SDL_KMOD_NONE, false, Key.Question },
         { SDL_Keycode.SDLK_SLASH, SDL_Keymod.SDL_KMOD_NONE, false, null },
         { SDL_Keycode.SDLK_5, SDL_Keymod.SDL_KMOD_NONE, false, null },
+        // Undo: Backspace alone, Z only with Ctrl (or Cmd), so a plain z takes nothing back.
+        { SDL_Keycode.SDLK_BACKSPACE, SDL_Keymod.SDL_KMOD_NONE, false, Key.Backspace },
+        { SDL_Keycode.SDLK_Z, SDL_Keymod.SDL_KMOD_LCTRL, false, Key.CtrlZ },
+        { SDL_Keycode.SDLK_Z, SDL_Keymod.SDL_KMOD_RGUI, false, Key.CtrlZ },
+        { SDL_Keycode.SDLK_Z, SDL_Keymod.SDL_KMOD_NONE, false, null },
+        { SDL_Keycode.SDLK_BACKSPACE, SDL_Keymod.SDL_KMOD_NONE, true, null },
         // A held arrow keeps moving the cursor; a held Space, F or F11 must not tap, switch or toggle over and over.
         { SDL_Keycode.SDLK_LEFT, SDL_Keymod.SDL_KMOD_NONE, true, Key.Left },
         { SDL_Keycode.SDLK_DOWN, SDL_Keymod.SDL_KMOD_NONE, true, Key.Down },

@@ -39,6 +39,8 @@ public class KeyboardTests
     [InlineData("key escape", Key.Escape)]
     [InlineData("key 4", Key.Digit4)]
     [InlineData("key Question", Key.Question)]
+    [InlineData("key Backspace", Key.Backspace)]
+    [InlineData("key ctrlz", Key.CtrlZ)]
     public void KeyNamesParseCaseInsensitively(string line, Key key)
     {
         var command = Assert.Single(Script.Parse("s.txt", line).Commands);
@@ -48,7 +50,7 @@ public class KeyboardTests
 
     [Theory]
     [InlineData("key", "s.txt:1: key needs NAME, got \"\"")]
-    [InlineData("key Shift", "s.txt:1: key needs one of Space, Enter, Tab, Escape, Left, Right, Up, Down, Home, End, F, N, H, Question, F11, 1, 2, 3, 4, L, M, not \"Shift\"")]
+    [InlineData("key Shift", "s.txt:1: key needs one of Space, Enter, Tab, Escape, Left, Right, Up, Down, Home, End, F, N, H, Question, F11, 1, 2, 3, 4, L, M, Backspace, CtrlZ, not \"Shift\"")]
     [InlineData("key 5", "s.txt:1: key needs one of")]
     public void ABadKeyIsNamedAtParse(string line, string message)
     {

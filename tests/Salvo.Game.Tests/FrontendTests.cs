@@ -31,6 +31,45 @@ public class FrontendTests
         Assert.Equal(40f, screen.dunyaArka.Object.LocalScale.X);
     }
 
+    // Skipped at 1 s by a key or by a click on the spot where Play will show: the next frame is the menu as the intro
+    // leaves it, and the skip did nothing else (no level stored, no match opened); Play then works at once.
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    public void A_key_or_a_click_skips_the_intro_and_does_nothing_else(string how)
+    {
+        using var menu = MatchHarness.Open(Menu);
+        var screen = menu.World.FindController<AnaEkranSc>()!;
+        menu.Frames(60 - (int)menu.World.Frame);
+        var play = menu.CentreOf("Canvas/ButtonPanel/PlayButton");
+        if (how == "key")
+        {
+            // Enter would play on the settled menu; during the intro it only skips.
+            menu.World.Keyboard.Press(Key.Enter);
+            menu.Frames(1);
+        }
+        else
+        {
+            menu.Press(play);
+            Assert.False(screen.image1!.IsShown, "a press alone skips nothing");
+            menu.Release(play);
+        }
+        Panel[] panels = { screen.panelUst!, screen.panelOrta!, screen.panelAlt!, screen.image1! };
+        Assert.All(panels, p => Assert.True(p.IsShown));
+        Assert.Equal(40f, screen.dunyaArka!.Object.LocalScale.X);
+        Assert.Equal(0, menu.World.Tweens.Count);
+        menu.Frames(1);
+        Assert.Equal(Menu, menu.World.CurrentSceneName);
+        Assert.Null(menu.World.Settings.GetInt(GameNames.LevelKey));
+        // The intro's own timers still run out later and change nothing that shows.
+        menu.Frames(601 - (int)menu.World.Frame);
+        Assert.All(panels, p => Assert.True(p.IsShown));
+        Assert.Equal(40f, screen.dunyaArka.Object.LocalScale.X);
+        menu.Click(play);
+        menu.Frames(1);
+        Assert.Equal(GameNames.MatchScene, menu.World.CurrentSceneName);
+    }
+
     [Fact]
     public void Controls_on_hidden_panels_cannot_be_pressed()
     {

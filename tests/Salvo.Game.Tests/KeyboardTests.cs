@@ -71,8 +71,9 @@ public sealed class KeyboardTests : IDisposable
         { "GirisSayfasi", ["wait 5", "key 3", "key Enter", "frames 2"], "Minesweeper", 2 },
         { "GirisSayfasi", ["wait 5", "key Right", "key Right", "key Left", "key Enter", "frames 2"], "Minesweeper", 1 },
         { "GirisSayfasi", ["wait 5", "key Down", "key Down", "key Down", "key Down", "key Enter", "frames 2"], "Minesweeper", 3 },
-        // Before the intro shows the toggles and Play, the keys reach nothing, as the mouse does.
-        { "GirisSayfasi", ["frames 1", "key 4", "key Enter", "frames 2"], "GirisSayfasi", null },
+        // During the intro a key only skips it: the 4 chooses nothing; the next keys work the settled menu.
+        { "GirisSayfasi", ["frames 1", "key 4", "frames 2"], "GirisSayfasi", null },
+        { "GirisSayfasi", ["frames 1", "key 4", "key 4", "key Enter", "frames 2"], "Minesweeper", 3 },
         // Escape leaves the match and the info screen for the menu; N starts the match over.
         { "Minesweeper", ["frames 1", "key Escape", "frames 2"], "GirisSayfasi", null },
         { "Scene1", ["frames 1", "key Escape", "frames 2"], "GirisSayfasi", null },
