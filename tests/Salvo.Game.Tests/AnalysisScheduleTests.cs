@@ -76,17 +76,7 @@ public sealed class AnalysisScheduleTests
     [Fact]
     public void The_overlay_turned_off_stops_an_exact_count_part_way_and_turned_on_finishes_it_with_nothing_lost()
     {
-        // Ten shots on this fleet: the estimate soon turns to an exact count of 65 items; two threads take a few at a time.
-        var service = new BackgroundAnalysis { Moment = TimeSpan.Zero, Workers = 2 };
-        using var match = MatchHarness.Start(3, seed: 3, services: new Dictionary<Type, object> { [typeof(BackgroundAnalysis)] = service });
-        var order = Enumerable.Range(0, 100).ToArray();
-        new Random(3).Shuffle(order);
-        foreach (var tile in order.Take(30)) match.Tap(tile);
-        match.Frames(1);
-        Rest(match);
-        match.Press("Canvas/Controls/AnalysisButton");
-        var analyst = FeedOf(match).Analyst!;
-        Assert.True(SpinWait.SpinUntil(() => analyst.ItemsCounted > 0, HangGuard), "the count never began");
+        using var match = CountingAfterTenShots(out var analyst);
         match.Press("Canvas/Controls/AnalysisButton");
         Rest(match);
 
@@ -113,22 +103,13 @@ public sealed class AnalysisScheduleTests
     [Fact]
     public void A_lost_match_stops_the_count_the_overlay_was_waiting_for()
     {
-        var service = new BackgroundAnalysis { Moment = TimeSpan.Zero, Workers = 2 };
-        using var match = MatchHarness.Start(3, seed: 3, services: new Dictionary<Type, object> { [typeof(BackgroundAnalysis)] = service });
+        using var match = CountingAfterTenShots(out var analyst);
         var fleet = match.Fleet();
-        var order = Enumerable.Range(0, 100).ToArray();
-        new Random(3).Shuffle(order);
-        foreach (var tile in order.Take(30)) match.Tap(tile);
-        match.Frames(1);
-        Rest(match);
-        match.Press("Canvas/Controls/AnalysisButton");
-        var analyst = FeedOf(match).Analyst!;
-        Assert.True(SpinWait.SpinUntil(() => analyst.ItemsCounted > 0, HangGuard), "the count never began");
 
         // Water declared a ship: the match is lost, and the count stops unfinished.
         var counting = FeedOf(match).Rested;
         match.PressMode();
-        match.Tap(order.Skip(30).First(t => !fleet.ContainsKey(t)));
+        match.Tap(ShotOrder().Skip(30).First(t => !fleet.ContainsKey(t)));
         match.Frames(1);
         Assert.True(match.Fields.matchOver);
         WaitFor(counting);
@@ -220,5 +201,28 @@ public sealed class AnalysisScheduleTests
         Assert.False(match.Stats(cross[6]).tileRevealed);
         Assert.Equal("SHIP", Text(match, "AnalysisNumbers/Chance" + seventh).Text);
         Assert.Equal(1.0, analysis.ship[cross[6]]);
+    }
+
+    // Ten shots on this fleet: the estimate soon turns to an exact count of 65 items, which the overlay has begun;
+    // two threads take a few items at a time.
+    private static int[] ShotOrder()
+    {
+        var order = Enumerable.Range(0, 100).ToArray();
+        new Random(3).Shuffle(order);
+        return order;
+    }
+
+    private static MatchHarness CountingAfterTenShots(out Analyst analyst)
+    {
+        var service = new BackgroundAnalysis { Moment = TimeSpan.Zero, Workers = 2 };
+        var match = MatchHarness.Start(3, seed: 3, services: new Dictionary<Type, object> { [typeof(BackgroundAnalysis)] = service });
+        foreach (var tile in ShotOrder().Take(30)) match.Tap(tile);
+        match.Frames(1);
+        Rest(match);
+        match.Press("Canvas/Controls/AnalysisButton");
+        var counting = FeedOf(match).Analyst!;
+        Assert.True(SpinWait.SpinUntil(() => counting.ItemsCounted > 0, HangGuard), "the count never began");
+        analyst = counting;
+        return match;
     }
 }

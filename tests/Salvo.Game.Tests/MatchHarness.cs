@@ -89,6 +89,22 @@ internal sealed class MatchHarness : IDisposable
     /// <summary>Presses the mode control where it is drawn.</summary>
     public void PressMode() => Click(CentreOf("Canvas/Controls/ModeButton"));
 
+    /// <summary>Declares every ship cell, in flag mode: the match is won.</summary>
+    public void DeclareFleet()
+    {
+        if (Fields.durum != 1) PressMode();
+        foreach (var cell in Fleet().Keys) Tap(cell);
+        Assert.True(Fields.matchOver);
+    }
+
+    /// <summary>Declares a free tile without a ship, in flag mode: the match is lost.</summary>
+    public void DeclareWater()
+    {
+        if (Fields.durum != 1) PressMode();
+        Tap(Enumerable.Range(0, Fields.tiles.Count).First(i => !Stats(i).isMine && !Stats(i).tileRevealed));
+        Assert.True(Fields.matchOver);
+    }
+
     public Vector2 CentreOf(string path)
     {
         World.Ui.Layout();

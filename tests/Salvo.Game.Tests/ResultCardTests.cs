@@ -35,10 +35,10 @@ public sealed class ResultCardTests : IDisposable
         using var match = Open();
         switch (play)
         {
-            case "win": Shoot(match, 3); DeclareFleet(match); break;
-            case "win 2": Shoot(match, 2); DeclareFleet(match); break;
-            case "loss": Shoot(match, 1); DeclareWater(match); break;
-            case "assisted": Shoot(match, 1); match.Fields.assisted = true; DeclareFleet(match); break;
+            case "win": Shoot(match, 3); match.DeclareFleet(); break;
+            case "win 2": Shoot(match, 2); match.DeclareFleet(); break;
+            case "loss": Shoot(match, 1); match.DeclareWater(); break;
+            case "assisted": Shoot(match, 1); match.Fields.assisted = true; match.DeclareFleet(); break;
         }
         var panel = play == "loss" ? "Canvas/LostPanel" : "Canvas/WinPanel";
         // The card's count is the one the shot counter shows.
@@ -58,7 +58,7 @@ public sealed class ResultCardTests : IDisposable
     {
         using var match = Open();
         Shoot(match, 1);
-        DeclareWater(match);
+        match.DeclareWater();
         var panel = match.World.FindObject("Canvas/LostPanel")!;
         var card = panel.FindChild("Card")!;
         var raise = panel.FindChild("RaiseButton")!;
@@ -91,7 +91,7 @@ public sealed class ResultCardTests : IDisposable
     {
         using var match = Open();
         Shoot(match, 1);
-        DeclareWater(match);
+        match.DeclareWater();
         var panel = match.World.FindObject("Canvas/LostPanel")!;
         var dim = panel.GetComponent<UiImage>()!.Color;
         match.Press("Canvas/LostPanel/Card/LowerButton");
@@ -123,17 +123,5 @@ public sealed class ResultCardTests : IDisposable
         }
     }
 
-    private static void DeclareFleet(MatchHarness match)
-    {
-        if (match.Fields.durum != 1) match.PressMode();
-        foreach (var cell in match.Fleet().Keys) match.Tap(cell);
-        Assert.True(match.Fields.matchOver);
-    }
 
-    private static void DeclareWater(MatchHarness match)
-    {
-        if (match.Fields.durum != 1) match.PressMode();
-        match.Tap(Enumerable.Range(0, match.Fields.tiles.Count).First(i => !match.Stats(i).isMine && !match.Stats(i).tileRevealed));
-        Assert.True(match.Fields.matchOver);
-    }
 }

@@ -58,11 +58,11 @@ public sealed class StatisticsTests : IDisposable
             {
                 switch (ending)
                 {
-                    case "win in 3 shots": Shoot(match, 3); DeclareFleet(match); break;
-                    case "win without a shot": DeclareFleet(match); break;
-                    case "assisted win": Shoot(match, 1); match.Fields.assisted = true; DeclareFleet(match); break;
-                    case "loss": Shoot(match, 2); DeclareWater(match); break;
-                    case "loss before any shot": DeclareWater(match); break;
+                    case "win in 3 shots": Shoot(match, 3); match.DeclareFleet(); break;
+                    case "win without a shot": match.DeclareFleet(); break;
+                    case "assisted win": Shoot(match, 1); match.Fields.assisted = true; match.DeclareFleet(); break;
+                    case "loss": Shoot(match, 2); match.DeclareWater(); break;
+                    case "loss before any shot": match.DeclareWater(); break;
                     case "new game after a shot": Shoot(match, 1); match.Press("Canvas/Controls/NewGameButton"); match.Frames(2); break;
                     case "menu after a shot": Shoot(match, 1); match.Press("Canvas/Controls/MenuButton"); match.Frames(2); break;
                     case "quit after a shot": Shoot(match, 1); match.Press("Canvas/Controls/QuitButton"); break;
@@ -70,7 +70,7 @@ public sealed class StatisticsTests : IDisposable
                     case "window closed after a shot": Shoot(match, 1); break;
                     case "new game before any shot": match.Press("Canvas/Controls/NewGameButton"); match.Frames(2); break;
                     case "new game after a note on every tile": NoteEveryTile(match); match.Press("Canvas/Controls/NewGameButton"); match.Frames(2); break;
-                    case "win without a shot over notes on every tile": NoteEveryTile(match); DeclareFleet(match); break;
+                    case "win without a shot over notes on every tile": NoteEveryTile(match); match.DeclareFleet(); break;
                 }
             }
             Assert.Equal(expected, Stored(level));
@@ -90,14 +90,14 @@ public sealed class StatisticsTests : IDisposable
             match.Frames(2);
         }
 
-        Shoot(match, 4); DeclareFleet(match); Next();
-        Shoot(match, 2); DeclareFleet(match); Next();
+        Shoot(match, 4); match.DeclareFleet(); Next();
+        Shoot(match, 2); match.DeclareFleet(); Next();
         Assert.Equal(new LevelStats { Matches = 2, Wins = 2, Streak = 2, BestStreak = 2, BestShots = 2 }, Stored(1));
 
-        Shoot(match, 5); DeclareFleet(match); Next();
+        Shoot(match, 5); match.DeclareFleet(); Next();
         Shoot(match, 1); Next();                          // abandoned: a loss that ends the streak
-        Shoot(match, 1); match.Fields.assisted = true; DeclareFleet(match); Next();
-        Shoot(match, 3); DeclareFleet(match); Next();
+        Shoot(match, 1); match.Fields.assisted = true; match.DeclareFleet(); Next();
+        Shoot(match, 3); match.DeclareFleet(); Next();
         Assert.Equal(new LevelStats { Matches = 6, Wins = 4, Losses = 1, AssistedWins = 1, Streak = 1, BestStreak = 3, BestShots = 2 }, Stored(1));
     }
 
@@ -111,7 +111,7 @@ public sealed class StatisticsTests : IDisposable
         Assert.Null(Stored(1).BestShots);
         foreach (var level in new[] { 0, 1 })
             using (var match = Open(level))
-                DeclareFleet(match);
+                match.DeclareFleet();
         Assert.Equal(new LevelStats { Matches = 4, Wins = 4, Streak = 4, BestStreak = 4, BestShots = 5 }, Stored(0));
         Assert.Equal(new LevelStats { Matches = 2, Wins = 2, Streak = 2, BestStreak = 2 }, Stored(1));
         Assert.Empty(warnings.ToString());
@@ -185,7 +185,7 @@ public sealed class StatisticsTests : IDisposable
         using (var match = Open(0))
         {
             Shoot(match, 2);
-            DeclareFleet(match);
+            match.DeclareFleet();
         }
         Assert.Equal(new LevelStats { Matches = 5, Wins = 4, Losses = 1, Streak = 1, BestStreak = 3, BestShots = 2 }, Stored(0));
         using var document = JsonDocument.Parse(File.ReadAllText(StatsPath));
@@ -208,7 +208,7 @@ public sealed class StatisticsTests : IDisposable
         using (var match = Open(0))
         {
             Shoot(match, 2);
-            DeclareFleet(match);
+            match.DeclareFleet();
         }
         var warning = Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"salvo: statistics file {StatsPath} ", warning);
@@ -233,7 +233,7 @@ public sealed class StatisticsTests : IDisposable
         using (var match = Open(0))
         {
             Shoot(match, 3);
-            DeclareFleet(match);
+            match.DeclareFleet();
         }
         var text = File.ReadAllText(StatsPath);
         Assert.All(foreign.Append(field), entry => Assert.True(text.Contains(entry, StringComparison.Ordinal), $"{entry} is not in\n{text}"));
@@ -261,7 +261,7 @@ public sealed class StatisticsTests : IDisposable
         using (var match = Open(2))
         {
             Shoot(match, 1);
-            DeclareFleet(match);
+            match.DeclareFleet();
             match.Frames(200);
             match.Press("Canvas/Controls/QuitButton");
             Assert.Empty(match.World.Settings.Snapshot());
@@ -288,7 +288,7 @@ public sealed class StatisticsTests : IDisposable
         using (var match = Open(0))
         {
             Shoot(match, 2);
-            DeclareFleet(match);
+            match.DeclareFleet();
         }
         var warning = Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"salvo: statistics file {StatsPath} {problem}", warning);
@@ -312,7 +312,7 @@ public sealed class StatisticsTests : IDisposable
         using (var match = MatchHarness.Open(GameNames.MatchScene, 0, services: new Dictionary<Type, object> { [typeof(StatsStore)] = stats }))
         {
             Shoot(match, 1);
-            DeclareWater(match);
+            match.DeclareWater();
         }
 
         Assert.True(stats.InMemoryOnly);
@@ -333,7 +333,7 @@ public sealed class StatisticsTests : IDisposable
         using (var match = Open(0))
         {
             Shoot(match, 6);
-            DeclareFleet(match);
+            match.DeclareFleet();
         }
         Assert.Equal(new LevelStats { Matches = 8, Wins = 6, Losses = 2, Streak = 4, BestStreak = 4, BestShots = 6 }, Stored(0));
         using var document = JsonDocument.Parse(File.ReadAllText(StatsPath));
@@ -347,7 +347,7 @@ public sealed class StatisticsTests : IDisposable
         Directory.CreateDirectory(StatsPath);
         using var match = Open(0);
         Shoot(match, 1);
-        DeclareWater(match);
+        match.DeclareWater();
         var stats = match.World.GetService<StatsStore>();
         Assert.True(stats.InMemoryOnly);
         Assert.Equal(new LevelStats { Matches = 1, Losses = 1 }, stats.Of(0));
@@ -402,17 +402,5 @@ public sealed class StatisticsTests : IDisposable
         for (var i = 0; i < match.Fields.tiles.Count; i++) match.RTap(i);
     }
 
-    private static void DeclareFleet(MatchHarness match)
-    {
-        if (match.Fields.durum != 1) match.PressMode();
-        foreach (var cell in match.Fleet().Keys) match.Tap(cell);
-        Assert.True(match.Fields.matchOver);
-    }
 
-    private static void DeclareWater(MatchHarness match)
-    {
-        if (match.Fields.durum != 1) match.PressMode();
-        match.Tap(Enumerable.Range(0, match.Fields.tiles.Count).First(i => !match.Stats(i).isMine));
-        Assert.True(match.Fields.matchOver);
-    }
 }
