@@ -1,6 +1,5 @@
 // Reading files a user names: only regular files, and only up to a size, so a FIFO cannot hang a start
 // and a link to /dev/zero cannot fill the memory.
-using System.Runtime.InteropServices;
 
 namespace Salvo.Engine;
 
@@ -65,14 +64,7 @@ public static class BoundedFile
     /// <summary>What the path names, following links; never opens it.</summary>
     public static PathKind KindOf(string path)
     {
-        if (OperatingSystem.IsLinux() && StatxMode(path) is { } mode)
-            return mode switch
-            {
-                0 => PathKind.Missing,
-                var m when (m & FileTypeMask) == RegularFileType => PathKind.RegularFile,
-                var m when (m & FileTypeMask) == FolderType => PathKind.Folder,
-                _ => PathKind.Special,
-            };
+        if (OperatingSystem.IsLinux() && LinuxKindOf(path) is { } kind) return kind;
         if (Directory.Exists(path)) return PathKind.Folder;
         return File.Exists(path) ? PathKind.RegularFile : PathKind.Missing;
     }
@@ -103,27 +95,25 @@ public static class BoundedFile
     /// <summary>The size limit in words, for messages.</summary>
     public static string Describe(int limit) => limit % (1 << 20) == 0 ? $"{limit >> 20} MiB" : $"{limit} bytes";
 
-    private const int FileTypeMask = 0xF000;
-    private const int RegularFileType = 0x8000;
-    private const int FolderType = 0x4000;
-    private const int CurrentFolder = -100;
-    private const uint TypeField = 0x1;
-    private const int ModeOffset = 28;
-    private const int NoSuchEntry = 2;
-    private const int NoSuchFolder = 20;
-
     private static bool statxMissing;
 
-    // statx, unlike stat, has one layout on every architecture; the file type sits in stx_mode. 0 means missing.
-    private static int? StatxMode(string path)
+    // statx sees a FIFO or a device without opening it; where it is missing or fails, the portable checks stand.
+    private static PathKind? LinuxKindOf(string path)
     {
         if (statxMissing) return null;
-        var buffer = new byte[256];
         try
         {
-            if (Statx(CurrentFolder, path, 0, TypeField, buffer) == 0) return BitConverter.ToUInt16(buffer, ModeOffset);
-            var error = Marshal.GetLastPInvokeError();
-            return error is NoSuchEntry or NoSuchFolder ? 0 : null;
+            return UnixFileStatus.Of(path, followLink: true).Type switch
+            {
+                UnixFileType.Missing => PathKind.Missing,
+                UnixFileType.File => PathKind.RegularFile,
+                UnixFileType.Folder => PathKind.Folder,
+                _ => PathKind.Special,
+            };
+        }
+        catch (IOException)
+        {
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -131,7 +121,4 @@ public static class BoundedFile
             return null;
         }
     }
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 }

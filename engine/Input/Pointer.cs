@@ -91,7 +91,7 @@ public sealed class PointerState
     private void KeyTapAt(Vector2 point)
     {
         Position = point;
-        IsOnScreen = point.X >= 0 && point.Y >= 0 && point.X < screen.Width && point.Y < screen.Height;
+        IsOnScreen = Inside(point.X, point.Y, screen);
         PressedThisFrame = false;
         ReleasedThisFrame = false;
         SecondaryPressedThisFrame = false;
@@ -101,11 +101,13 @@ public sealed class PointerState
         IsSecondaryKeyTap = false;
     }
 
+    private static bool Inside(float x, float y, ScreenSize screen) => x >= 0 && y >= 0 && x < screen.Width && y < screen.Height;
+
     internal void Apply(PointerSample sample, ScreenSize screen)
     {
         this.screen = screen;
         Position = new Vector2(sample.X, sample.Y);
-        IsOnScreen = sample.X >= 0 && sample.Y >= 0 && sample.X < screen.Width && sample.Y < screen.Height;
+        IsOnScreen = Inside(sample.X, sample.Y, screen);
         PressedThisFrame = sample.PrimaryDown && !wasDown;
         ReleasedThisFrame = !sample.PrimaryDown && wasDown;
         IsDown = sample.PrimaryDown;

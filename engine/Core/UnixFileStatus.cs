@@ -2,10 +2,10 @@
 // architecture), lstat or stat on macOS.
 using System.Runtime.InteropServices;
 
-namespace Salvo.App;
+namespace Salvo.Engine;
 
 /// <summary>What a path is, as far as trusting it goes.</summary>
-internal enum UnixFileType
+public enum UnixFileType
 {
     Missing,
     File,
@@ -17,7 +17,7 @@ internal enum UnixFileType
 }
 
 /// <summary>A path's type, permission bits and owner on Linux or macOS.</summary>
-internal readonly record struct UnixFileStatus(UnixFileType Type, int Mode, uint Owner)
+public readonly record struct UnixFileStatus(UnixFileType Type, int Mode, uint Owner)
 {
     private const int GroupOrOthersWrite = 0b000_010_010;
 
