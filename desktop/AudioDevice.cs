@@ -39,6 +39,8 @@ internal sealed unsafe class AudioDevice : IDisposable
     /// <summary>True once a device is open and sounds are heard.</summary>
     public bool IsAudible { get; private set; }
 
+    private float appliedGain = 1f;
+
     /// <summary>Starts opening the device on another thread: probing sound servers can take longer than a frame.</summary>
     public void Open() => opening ??= Task.Run(openDevice);
 
@@ -55,10 +57,19 @@ internal sealed unsafe class AudioDevice : IDisposable
             }
             settled = true;
             IsAudible = opening.Result;
+            FollowGain(queue);
             for (var i = 0; i < waiting.Count; i++) Play(waiting[i]);
             waiting.Clear();
         }
+        FollowGain(queue);
         queue.Drain(play);
+    }
+
+    private void FollowGain(AudioQueue queue)
+    {
+        if (!IsAudible || queue.Gain == appliedGain) return;
+        appliedGain = queue.Gain;
+        Raylib.SetMasterVolume(appliedGain);
     }
 
     /// <summary>

@@ -190,6 +190,20 @@ public sealed class ParticleBurst : Component
 public sealed class AudioQueue
 {
     private readonly List<AudioClip> pending = new();
+    private float volume = 1f;
+
+    /// <summary>The player's volume, 0 (silent) to 1 (full); every clip the host plays follows it.</summary>
+    public float Volume
+    {
+        get => volume;
+        set => volume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Silences every clip without forgetting the volume.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>The gain the host applies: 0 while muted, else the volume.</summary>
+    public float Gain => Muted ? 0f : volume;
 
     internal void Enqueue(AudioClip clip) => pending.Add(clip);
 
