@@ -96,6 +96,8 @@ public sealed class LayoutSweepTests : IDisposable
                 Assert.NotEqual("", LabelText(state, $"{panel}/Card/{figure}"));
         Assert.Contains(Layout.Visible(win["lowered"]), o => o.Path() == "Canvas/WinPanel/RaiseButton");
         Assert.DoesNotContain(Layout.Visible(win["lowered"]), o => o.Path() == "Canvas/WinPanel/Card");
+        // Lowered, the board and its controls are in view again: the raise control must not sit on any of them.
+        Assert.Empty(Layout.Covered(win["lowered"], "Canvas/WinPanel", "Canvas/WinPanel/RaiseButton"));
         var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(problems.Count == 0, $"{width}x{height} level {level}:\n" + string.Join('\n', problems));
@@ -211,6 +213,18 @@ internal static class Layout
         public bool Inside(double width, double height) => X >= -Slack && Y >= -Slack && X + W <= width + Slack && Y + H <= height + Slack;
 
         public override string ToString() => $"[{X:0.#}, {Y:0.#}, {W:0.#}, {H:0.#}]";
+    }
+
+    /// <summary>The controls and texts of the scene behind a panel that one of its objects lies across.</summary>
+    public static List<string> Covered(JsonElement dump, string panel, string path)
+    {
+        var visible = Visible(dump);
+        var box = Box.Of(visible.Single(o => o.Path() == path).Components().GetProperty("UiRect").GetProperty("rect"));
+        return visible.Where(o => o.Path() != panel && !o.Path().StartsWith(panel + "/", StringComparison.Ordinal)
+                && o.Components().TryGetProperty("UiRect", out var r)
+                && (o.Components().TryGetProperty("Button", out _) || o.Components().TryGetProperty("Label", out var l) && l.GetProperty("text").GetString()!.Trim().Length > 0)
+                && Box.Of(r.GetProperty("rect")).Overlaps(box))
+            .Select(o => o.Path()).ToList();
     }
 
     public static List<string> Problems(JsonElement dump)
