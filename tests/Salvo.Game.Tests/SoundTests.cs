@@ -75,6 +75,8 @@ public sealed class SoundTests(ITestOutputHelper output)
         var samples = Wav.Read(Path.Combine(Repository.Content, "sounds", clip + ".wav"));
         Assert.InRange(samples.Length / (double)Wav.Rate, 0.02, longest);
         Assert.InRange(Decibels(Peak(samples)), -40, -6);
+        // A clip that starts or stops away from silence clicks.
+        Assert.True(Math.Abs(samples[0]) < 0.002 && Math.Abs(samples[^1]) < 0.002, $"{clip} starts at {samples[0]} and ends at {samples[^1]}");
     }
 
     [Fact]

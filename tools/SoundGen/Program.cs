@@ -6,12 +6,12 @@ Directory.CreateDirectory(folder);
 Write(Path.Combine(folder, "win.wav"), Win());
 Write(Path.Combine(folder, "fireworks.wav"), Fireworks());
 // The short sounds of play sit at or under -6 dBFS, most well under, so several at once stay clear of full scale.
-Write(Path.Combine(folder, "tap.wav"), Tap());
-Write(Path.Combine(folder, "water.wav"), Water());
-Write(Path.Combine(folder, "hit.wav"), Hit());
-Write(Path.Combine(folder, "declare.wav"), Declare());
-Write(Path.Combine(folder, "wrong.wav"), Wrong());
-Write(Path.Combine(folder, "button.wav"), ButtonPress());
+Write(Path.Combine(folder, "tap.wav"), FadeOut(Tap()));
+Write(Path.Combine(folder, "water.wav"), FadeOut(Water()));
+Write(Path.Combine(folder, "hit.wav"), FadeOut(Hit()));
+Write(Path.Combine(folder, "declare.wav"), FadeOut(Declare()));
+Write(Path.Combine(folder, "wrong.wav"), FadeOut(Wrong()));
+Write(Path.Combine(folder, "button.wav"), FadeOut(ButtonPress()));
 Console.WriteLine($"wrote win, fireworks, tap, water, hit, declare, wrong and button to {folder}");
 
 // A rising major arpeggio with a soft bell tone: the fleet is found.
@@ -96,17 +96,22 @@ static float[] Hit()
 // Two bell notes a fourth apart, rising: a ship cell declared right.
 static float[] Declare() => Notes(0.38, (0.0, 698.46), (0.09, 932.33));
 
-// Two dull notes sliding down a semitone, with a little buzz: a declaration on water.
+// Two dull notes a semitone apart, falling, with a little buzz: a declaration on water.
 static float[] Wrong()
 {
     var samples = new float[(int)(Rate * 0.45)];
-    var phase = 0.0;
-    for (var i = 0; i < samples.Length; i++)
+    foreach (var (at, hertz, length) in new[] { (0.0, 277.18, 0.2), (0.17, 261.63, 0.28) })
     {
-        var t = i / (double)Rate;
-        phase += 2 * Math.PI * (t < 0.16 ? 277.18 : 261.63) / Rate;
-        var envelope = Math.Exp(-t * 5) * Math.Min(1, t * 250) * (t < 0.15 || t > 0.17 ? 1 : 0.4);
-        samples[i] = (float)(0.4 * envelope * (Math.Sin(phase) + 0.3 * Math.Sin(3 * phase) + 0.12 * Math.Sin(5 * phase)));
+        var start = (int)(at * Rate);
+        var end = Math.Min(samples.Length, start + (int)(length * Rate));
+        for (var i = start; i < end; i++)
+        {
+            var t = (i - start) / (double)Rate;
+            var phase = 2 * Math.PI * hertz * t;
+            // Each note swells in and fades out by itself, so neither the change nor the end clicks.
+            var envelope = Math.Exp(-t * 5) * Math.Min(1, t * 250) * Math.Min(1, (length - t) * 60);
+            samples[i] += (float)(0.3 * envelope * (Math.Sin(phase) + 0.3 * Math.Sin(3 * phase) + 0.12 * Math.Sin(5 * phase)));
+        }
     }
     return samples;
 }
@@ -140,6 +145,15 @@ static float[] Notes(double seconds, params (double At, double Hertz)[] notes)
             samples[i] += (float)(0.26 * envelope * (Math.Sin(2 * Math.PI * hertz * t) + 0.2 * Math.Sin(4 * Math.PI * hertz * t)));
         }
     }
+    return samples;
+}
+
+// The last 20 ms go smoothly to silence: a sound cut off while still audible ends in a click.
+static float[] FadeOut(float[] samples)
+{
+    var length = Math.Min(samples.Length, (int)(Rate * 0.02));
+    for (var i = 0; i < length; i++)
+        samples[samples.Length - 1 - i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / length));
     return samples;
 }
 
