@@ -22,24 +22,27 @@ internal sealed unsafe class AudioDevice : IDisposable
     private readonly Action<AudioClip> hold;
     private readonly Func<bool> openDevice;
     private readonly Action closeDevice;
+    private readonly Action<float> setMasterVolume;
     private Task<bool>? opening;
     private bool settled;
 
-    public AudioDevice() : this(OpenDevice, Raylib.CloseAudioDevice) { }
+    public AudioDevice() : this(OpenDevice, Raylib.CloseAudioDevice, Raylib.SetMasterVolume) { }
 
-    /// <summary>A device opened and closed by these calls, so a test can stand in a device that hangs.</summary>
-    internal AudioDevice(Func<bool> openDevice, Action closeDevice)
+    /// <summary>A device opened, closed and turned up or down by these calls, so a test can stand in one that hangs.</summary>
+    internal AudioDevice(Func<bool> openDevice, Action closeDevice, Action<float>? setMasterVolume = null)
     {
         play = Play;
         hold = Hold;
         this.openDevice = openDevice;
         this.closeDevice = closeDevice;
+        this.setMasterVolume = setMasterVolume ?? (_ => { });
     }
 
     /// <summary>True once a device is open and sounds are heard.</summary>
     public bool IsAudible { get; private set; }
 
-    private float appliedGain = 1f;
+    // Not a level: the first settled drain always sets the device's master volume.
+    private float appliedLevel = float.NaN;
 
     /// <summary>Starts opening the device on another thread: probing sound servers can take longer than a frame.</summary>
     public void Open() => opening ??= Task.Run(openDevice);
@@ -57,19 +60,19 @@ internal sealed unsafe class AudioDevice : IDisposable
             }
             settled = true;
             IsAudible = opening.Result;
-            FollowGain(queue);
+            FollowLevel(queue);
             for (var i = 0; i < waiting.Count; i++) Play(waiting[i]);
             waiting.Clear();
         }
-        FollowGain(queue);
+        FollowLevel(queue);
         queue.Drain(play);
     }
 
-    private void FollowGain(AudioQueue queue)
+    private void FollowLevel(AudioQueue queue)
     {
-        if (!IsAudible || queue.Gain == appliedGain) return;
-        appliedGain = queue.Gain;
-        Raylib.SetMasterVolume(appliedGain);
+        if (!IsAudible || queue.MasterLevel == appliedLevel) return;
+        appliedLevel = queue.MasterLevel;
+        setMasterVolume(appliedLevel);
     }
 
     /// <summary>

@@ -18,4 +18,7 @@ public static class GameNames
 
     /// <summary>The settings key of the chosen level.</summary>
     public const string LevelKey = "Zorluk";
+
+    /// <summary>The sound every press on a control of any scene plays.</summary>
+    public const string PressSound = "button";
 }

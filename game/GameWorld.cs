@@ -73,6 +73,7 @@ public static class GameWorld
             Extras = services,
             Automation = Automation(),
         });
+        world.Ui.PressSound = setup.Content.AudioClips.GetValueOrDefault(GameNames.PressSound);
         if (setup.Adverts is { } adverts) HouseAds.Serve(world, adverts, setup.AdLoad, setup.Content.Sprites);
         return world;
     }

@@ -144,7 +144,7 @@ public sealed class AudioSource : Component
     {
         if (Clip is null) return;
         TimesPlayed++;
-        Object.World.Audio.Enqueue(Clip);
+        Object.World.Audio.Play(Clip, Object.World.Time);
     }
 
     internal override void DescribeState(IDictionary<string, object?> state)
@@ -189,7 +189,17 @@ public sealed class ParticleBurst : Component
 /// <summary>Clips asked to play this frame, for the host's audio device.</summary>
 public sealed class AudioQueue
 {
+    /// <summary>
+    /// The share of full scale the mix leaves to one sound: the loudest clip reaches full scale alone, so a few
+    /// that start together need the room to stay under it.
+    /// </summary>
+    public const float Headroom = 0.5f;
+
+    // Enough for hours of play; past it the oldest half goes, so a long session does not grow it for ever.
+    private const int MostLogged = 4096;
+
     private readonly List<AudioClip> pending = new();
+    private readonly List<AudioPlay> log = new();
     private float volume = 1f;
 
     /// <summary>The player's volume, 0 (silent) to 1 (full); every clip the host plays follows it.</summary>
@@ -205,7 +215,19 @@ public sealed class AudioQueue
     /// <summary>The gain the host applies: 0 while muted, else the volume.</summary>
     public float Gain => Muted ? 0f : volume;
 
-    internal void Enqueue(AudioClip clip) => pending.Add(clip);
+    /// <summary>The master volume the host applies to every clip: the player's gain within the mix's headroom.</summary>
+    public float MasterLevel => Gain * Headroom;
+
+    /// <summary>Every clip started since launch (the latest few thousand), at the world time it started.</summary>
+    public IReadOnlyList<AudioPlay> Log => log;
+
+    /// <summary>Starts a clip at this world time: the one way a clip reaches the host.</summary>
+    internal void Play(AudioClip clip, double time)
+    {
+        pending.Add(clip);
+        if (log.Count == MostLogged) log.RemoveRange(0, MostLogged / 2);
+        log.Add(new AudioPlay(time, clip));
+    }
 
     /// <summary>Hands every pending clip to the host and forgets them.</summary>
     public void Drain(Action<AudioClip> play)
@@ -214,6 +236,9 @@ public sealed class AudioQueue
         pending.Clear();
     }
 }
+
+/// <summary>A clip started at a world time, in seconds since launch.</summary>
+public readonly record struct AudioPlay(double Time, AudioClip Clip);
 
 internal static class WorldPicker
 {

@@ -353,7 +353,11 @@ public sealed class World
         if (hit.Control is not null)
         {
             // Controls answer the primary button only.
-            if (Pointer.TappedThisFrame) hit.Control.Click();
+            if (Pointer.TappedThisFrame)
+            {
+                if (Ui.PressSound is { } sound) Audio.Play(sound, Time);
+                hit.Control.Click();
+            }
             return;
         }
         if (target is null) return;

@@ -30,6 +30,9 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => this.world = world;
 
+    /// <summary>The clip a press on any control plays, before the control acts; null presses silently.</summary>
+    public AudioClip? PressSound { get; set; }
+
     /// <summary>Screen pixels per reference pixel.</summary>
     public float Scale => Choose(world.Screen).Scale;
 

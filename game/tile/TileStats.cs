@@ -53,13 +53,17 @@ public sealed class TileStats : Controller
             tileRevealed = true;
             match.AddToShot(Object, Object.GetComponent<SpriteView>()?.Sprite);
             if (numberedSprites.Count > 0) Show(numberedSprites[0]);
+            var sounds = World.FindController<MatchSounds>();
             if (alreadyInShot == tapsPerShot - 1)
             {
+                // The report tells the whole shot; the last tap's own tick would only blur it.
+                sounds?.Report(match.basim);
                 if (tapsPerShot == 2) match.IkiBasilaniGoster();
                 else match.UcBasilaniGoster();
                 match.ciftAtisSayisi++;
                 match.CiftAtisSayisiGoster();
             }
+            else sounds?.Tap();
             return;
         }
 
@@ -69,11 +73,13 @@ public sealed class TileStats : Controller
         if (!isMine)
         {
             tileRevealed = true;
+            World.FindController<MatchSounds>()?.WrongDeclaration();
             RevealBomb();
             return;
         }
         ShowClass(countIn: match);
         declared = true;
+        World.FindController<MatchSounds>()?.Declaration();
         var fleet = level.ShipCells;
         var won = match.ikiliSayisi == fleet.Two && match.ucluSayisi == fleet.Three && match.dortluSayisi == fleet.Four && match.besliSayisi == fleet.Five;
         if (won)

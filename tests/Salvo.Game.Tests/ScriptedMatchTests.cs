@@ -62,6 +62,18 @@ public sealed class ScriptedMatchTests : IDisposable
             new[] { "00", "01", "02", "03" }.Select(t => Component(dumps["notes.json"], t, "TileNote").GetProperty("mark").GetString()));
     }
 
+    [Fact]
+    public void The_match_sounds_show_in_the_dump_as_the_clip_last_started_and_the_plays()
+    {
+        // A tap, the report of a shot on water, then a declaration of a ship cell.
+        var dumps = Run(new[] { "frames 1", "tap 00", "dump tap.json", "tap 01", "dump report.json", "press-action CreateFields.BayrakDegistir", "tap 10", "dump declared.json" },
+            "--level", "0", "--draws", "1,0,2,0,3,1,3,5,3");
+        Assert.Equal(
+            new (string?, int)[] { ("tap", 1), ("water", 2), ("declare", 3) },
+            new[] { "tap.json", "report.json", "declared.json" }.Select(d => Component(dumps[d], "Sounds", "AudioSource"))
+                .Select(s => (s.GetProperty("clip").GetString(), s.GetProperty("timesPlayed").GetInt32())));
+    }
+
     private Dictionary<string, JsonElement> Run(IEnumerable<string> script, params string[] args)
     {
         var lines = script.Select(l => l.StartsWith("dump ") ? "dump " + Path.Combine(folder, l[5..]) : l).ToList();

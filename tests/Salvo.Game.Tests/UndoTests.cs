@@ -61,12 +61,13 @@ public class UndoTests
         Assert.Equal(Normalised(untouched), Normalised(match));
     }
 
-    // Every object but the cursor's, whose hover follows where the pointer went; frame and time differ by the taps.
+    // Every object but the cursor's, whose hover follows where the pointer went, and the sounds', which count what was
+    // heard; frame and time differ by the taps.
     private static string Normalised(MatchHarness match)
     {
         var dump = System.Text.Json.Nodes.JsonNode.Parse(InspectorDump.ToBytes(match.World))!;
         var objects = dump["objects"]!.AsArray();
-        return string.Join("\n", objects.Where(o => !((string)o!["path"]!).StartsWith("Cursor", StringComparison.Ordinal)).Select(o => o!.ToJsonString()));
+        return string.Join("\n", objects.Where(o => !((string)o!["path"]!).StartsWith("Cursor", StringComparison.Ordinal) && (string)o!["path"]! != "Sounds").Select(o => o!.ToJsonString()));
     }
 
     [Theory]
