@@ -49,10 +49,12 @@ public sealed partial class CreateFields
 
     private Panel? ShownPanel() => winPanel is { IsShown: true } ? winPanel : lostPanel is { IsShown: true } ? lostPanel : null;
 
-    private static void SetLowered(Panel panel, bool lowered)
+    private void SetLowered(Panel panel, bool lowered)
     {
         if (panel.Object.FindChild("Card") is { } card) card.ActiveSelf = !lowered;
         if (panel.Object.FindChild("RaiseButton") is { } raise) raise.ActiveSelf = lowered;
+        // A finished match has no tap to take back; in a tall window the raise control takes the undo control's place.
+        if (undoButton is not null) undoButton.Object.ActiveSelf = !lowered;
     }
 
     private void ShowCard(Panel? panel, (string Shots, string Best, string Streak) figures)
