@@ -6,8 +6,6 @@ using Xunit.Abstractions;
 
 namespace Salvo.Game.Tests;
 
-// The menu's banner controller shares the class-wide Instance with the banner tests.
-[Collection(BannerCollection.Name)]
 public sealed class StatisticsTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "salvo-stats-tests-" + Guid.NewGuid().ToString("N"));
