@@ -134,19 +134,11 @@ public sealed class JsonSettingsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fifo")]
-    [InlineData("link to /dev/zero")]
+    [FifoData]
+    [InlineData(SpecialFile.LinkToZero)]
     public async Task SpecialFileIsNeitherOpenedNorMovedAside(string kind)
     {
-        if (kind == "fifo")
-        {
-            if (RunTool("mkfifo", SettingsFile) is { } reason)
-            {
-                output.WriteLine($"skipped: {reason}");
-                return;
-            }
-        }
-        else File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+        SpecialFile.Make(kind, SettingsFile);
 
         // Opening a FIFO blocks until a writer comes: a store that opens it must fail here, not hang the run.
         var opening = Task.Run(() =>
@@ -240,20 +232,6 @@ public sealed class JsonSettingsStoreTests : IDisposable
             $"{what}: {File.ReadAllText(SettingsFile)}");
         Assert.Equal([new("Zorluk", 2), new("sound", 0)], Open().Snapshot());
         Assert.Empty(warnings.ToString());
-    }
-
-    private static string? RunTool(string program, params string[] args)
-    {
-        try
-        {
-            using var process = System.Diagnostics.Process.Start(program, args);
-            process.WaitForExit();
-            return process.ExitCode == 0 ? null : $"{program} exited {process.ExitCode}";
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return $"{program} is not available: {e.Message}";
-        }
     }
 
     [Theory]
