@@ -1,6 +1,5 @@
 // The remembered window: a round trip through the real file, a bad file kept aside, and a fit to the display.
 using Salvo.Engine;
-using Xunit.Abstractions;
 
 namespace Salvo.Engine.Tests;
 

@@ -2,7 +2,6 @@
 using System.Text.Json;
 using Salvo.Engine;
 using Salvo.Engine.Tests;
-using Xunit.Abstractions;
 
 namespace Salvo.Game.Tests;
 
