@@ -36,6 +36,9 @@ public abstract class Controller : Component
     /// <summary>Runs every frame while the pointer rests on the object's pointer area.</summary>
     protected internal virtual void OnPointerOver() { }
 
+    /// <summary>Runs once when the object goes (destroyed itself, with its parent, or by a scene load): work it left running ends here.</summary>
+    protected internal virtual void OnDestroy() { }
+
     /// <summary>Starts a timed routine on this controller; its first step runs inside this call.</summary>
     public Routine StartRoutine(IEnumerator steps) => World.Routines.Start(this, steps);
 }

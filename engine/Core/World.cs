@@ -1,4 +1,5 @@
 // The running game: the open scene, survivors, time, input and the frame order.
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Salvo.Engine;
@@ -30,9 +31,9 @@ public sealed class WorldServices
 
 /// <summary>
 /// The scene engine at run time. One call of <see cref="RunFrame"/> is one frame, always in this order:
-/// 1 input, 2 pending scene load, 3 start callbacks, 4 per-frame callbacks, 5 pointer (UI clicks, then
-/// world hover), 6 routines and tweens, 7 delayed destroys. The host draws after that.
-/// Every phase walks a snapshot, so callbacks may create and destroy objects safely.
+/// 1 input, then the actions other threads posted (<see cref="Post"/>), 2 pending scene load, 3 start callbacks,
+/// 4 per-frame callbacks, 5 pointer (UI clicks, then world hover), 6 routines and tweens, 7 delayed destroys.
+/// The host draws after that. Callbacks may create and destroy objects in every phase.
 /// </summary>
 public sealed class World
 {
@@ -47,6 +48,7 @@ public sealed class World
     private readonly List<ParticleBurst> bursts = new();
     private readonly List<double> wakeTimes = new();
     private readonly Dictionary<Type, object> extras;
+    private readonly ConcurrentQueue<Action> posted = new();
     private readonly FrameClock clock = new();
     private readonly PointerGesture gesture;
     private string? pendingScene;
@@ -174,6 +176,19 @@ public sealed class World
         FrameRequested?.Invoke();
     }
 
+    /// <summary>
+    /// Hands an action from any thread to the frame's: it runs in the input phase of the next frame, after the
+    /// input, in the order posted. Background work hands its results over this way and never touches a scene object
+    /// itself. A post wakes a host sleeping through a still screen, unless <paramref name="wake"/> is false: news that
+    /// nobody is looking at waits for whatever frame comes next.
+    /// </summary>
+    public void Post(Action action, bool wake = true)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+        if (wake) RequestFrame();
+    }
+
     /// <summary>True once if a frame was asked for since the last call; the host reads it.</summary>
     public bool TakeFrameRequest() => Interlocked.Exchange(ref frameRequested, 0) == 1;
 
@@ -236,9 +251,13 @@ public sealed class World
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        MarkDestroyed(obj);
+        List<Controller>? ended = null;
+        MarkDestroyed(obj, ref ended);
         if (obj.Parent is null) roots.Remove(obj);
         else obj.Parent.RemoveChild(obj);
+        // Told once the tree is whole again, so what they do may create and destroy objects.
+        if (ended is null) return;
+        foreach (var controller in ended) controller.OnDestroy();
     }
 
     /// <summary>Destroys an object at the delayed-destroy phase of the first frame at or after the delay.</summary>
@@ -290,6 +309,7 @@ public sealed class World
             if (wakeTimes[i] <= Time + TimeEpsilon) wakeTimes.RemoveAt(i);
         Pointer.Apply(pointer, Screen);
         Keyboard.BeginFrame();
+        RunPosted();
 
         // 2. pending scene load
         ApplyPendingLoad();
@@ -345,6 +365,12 @@ public sealed class World
         }
     }
 
+    // What is posted while these run (by one of them, or by a worker meanwhile) waits for the next frame.
+    private void RunPosted()
+    {
+        for (var count = posted.Count; count > 0 && posted.TryDequeue(out var action); count--) action();
+    }
+
     private void DispatchPointer()
     {
         var hit = Pointer.IsOnScreen ? Ui.HitTest(Pointer.Position) : default;
@@ -380,16 +406,20 @@ public sealed class World
         Scenes.Instantiate(this, name);
     }
 
-    private void MarkDestroyed(SceneObject obj)
+    private void MarkDestroyed(SceneObject obj, ref List<Controller>? ended)
     {
         obj.IsDestroyed = true;
         foreach (var component in obj.Components)
         {
-            if (component is Controller controller) controllers.Remove(controller);
+            if (component is Controller controller)
+            {
+                controllers.Remove(controller);
+                (ended ??= new List<Controller>()).Add(controller);
+            }
             if (component is Camera camera) cameras.Remove(camera);
             if (component is ParticleBurst burst) bursts.Remove(burst);
         }
-        foreach (var child in obj.Children) MarkDestroyed(child);
+        foreach (var child in obj.Children) MarkDestroyed(child, ref ended);
     }
 
     private void TakeControllerSnapshot()

@@ -4,12 +4,9 @@ using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>Keeps a banner at the bottom of a portrait screen and removes it in landscape; the first one created survives every load.</summary>
+/// <summary>Keeps a banner at the bottom of a portrait screen and removes it in landscape; the first one created in a world survives every load.</summary>
 public sealed class ReklamScBanner : Controller
 {
-    /// <summary>The one surviving controller.</summary>
-    public static ReklamScBanner? Instance;
-
     /// <summary>The banner held, none until the start.</summary>
     public Banner? reklamObjesi;
 
@@ -57,13 +54,10 @@ public sealed class ReklamScBanner : Controller
 
     private void InstantiateController()
     {
-        // Tests run many worlds in one process: a controller of another world counts as none.
-        if (Instance is null || Instance.World != World)
-        {
-            Instance = this;
-            World.KeepAcrossLoads(Object);
-        }
-        else if (Instance != this) World.Destroy(Object);
+        // The survivor is the world's own: other worlds in the process keep theirs.
+        var first = World.FindController<ReklamScBanner>();
+        if (first == this) World.KeepAcrossLoads(Object);
+        else World.Destroy(Object);
     }
 
     private static Banner NewBanner(HouseAds ads) =>

@@ -1,15 +1,13 @@
-// Keeps one position's analysis going: a fixed quantum per frame, or worker threads that hand over snapshots while
-// someone needs them, and rest when nobody does.
+// Keeps one position's analysis going: a fixed quantum per frame, or worker threads that post snapshots to the frame
+// while someone needs them, and rest when nobody does.
 using System.Diagnostics;
 using Salvo.Analysis;
+using Salvo.Engine;
 
 namespace Salvo.Game;
 
 internal sealed class AnalysisFeed
 {
-    // Only one match is open at a time: a new analysis stops the last one, even one left behind by a closed scene.
-    private static CancellationTokenSource? running;
-
     private readonly object gate = new();
     private Analyst? analyst;
     private Session? session;
@@ -17,9 +15,10 @@ internal sealed class AnalysisFeed
 
     /// <summary>
     /// Drops the old analysis and starts one of the new position. In the background it works at once for the
-    /// service's moment; then only while <see cref="Need"/> says someone needs it.
+    /// service's moment; then only while <see cref="Need"/> says someone needs it. The workers read nothing of the
+    /// scene: they post each snapshot to <paramref name="world"/>'s frame.
     /// </summary>
-    public void Restart(Position position, BackgroundAnalysis? service, Func<bool> ownerGone, Action requestFrame)
+    public void Restart(Position position, BackgroundAnalysis? service, World world)
     {
         Stop();
         background = service is not null;
@@ -28,11 +27,9 @@ internal sealed class AnalysisFeed
         var next = new Analyst(position, seed) { Workers = service?.Workers ?? 1 };
         analyst = next;
         if (service is null) return;
-        var stop = new CancellationTokenSource();
-        Interlocked.Exchange(ref running, stop)?.Cancel();
         var moment = (long)(service.Moment.TotalSeconds * Stopwatch.Frequency);
         // A served opening is finished before any work.
-        session = new Session(next, stop, Stopwatch.GetTimestamp() + moment, ownerGone, new FrameWake(requestFrame)) { Latest = next.Finished ? next.Result : null };
+        session = new Session(next, new CancellationTokenSource(), Stopwatch.GetTimestamp() + moment, world) { Latest = next.Finished ? next.Result : null };
         Resume(session);
     }
 
@@ -53,11 +50,15 @@ internal sealed class AnalysisFeed
         if (needed) Resume(current);
     }
 
+    /// <summary>Ends the background work for good; what it posts after this is dropped.</summary>
     public void Stop()
     {
         session?.Stop.Cancel();
         session = null;
     }
+
+    /// <summary>Background work of this position may go on: it has not been stopped or replaced.</summary>
+    internal bool Live => session is { Stop.IsCancellationRequested: false };
 
     /// <summary>Background threads are working on the analysis now.</summary>
     internal bool Working
@@ -93,13 +94,10 @@ internal sealed class AnalysisFeed
         {
             current.Analyst.Run(stop.Token, result =>
             {
-                if (current.OwnerGone()) stop.Cancel();
-                else if (!stop.IsCancellationRequested)
-                {
-                    current.Latest = result;
-                    // Nobody sees a snapshot the overlay and the hint do not show: the frame may sleep on.
-                    if (current.Held) current.Wake.News();
-                }
+                if (stop.IsCancellationRequested) return;
+                // Nobody sees a snapshot the overlay and the hint do not show: the frame may sleep on.
+                var wake = current.Held && current.Wake.News();
+                current.World.Post(() => Take(current, result), wake);
             }, keepGoing: current.KeepGoing);
         }
         finally
@@ -111,46 +109,55 @@ internal sealed class AnalysisFeed
         if (current.KeepGoing()) Resume(current);
     }
 
-    // One position's background work: its analysis, what stops it, and who is waiting for it.
-    private sealed class Session(Analyst analyst, CancellationTokenSource stop, long momentEnds, Func<bool> ownerGone, FrameWake wake)
+    // On the frame's thread: a snapshot of a session since stopped or replaced says nothing any more.
+    private void Take(Session from, AnalysisResult result)
+    {
+        if (ReferenceEquals(session, from) && !from.Stop.IsCancellationRequested) from.Latest = result;
+    }
+
+    // One position's background work: its analysis, what stops it, and the world its snapshots go to.
+    private sealed class Session(Analyst analyst, CancellationTokenSource stop, long momentEnds, World world)
     {
         public Analyst Analyst { get; } = analyst;
 
         public CancellationTokenSource Stop { get; } = stop;
 
-        public Func<bool> OwnerGone { get; } = ownerGone;
+        public World World { get; } = world;
 
-        public FrameWake Wake { get; } = wake;
+        public FrameWake Wake { get; } = new(world);
 
+        /// <summary>Set by the frame, read by the workers.</summary>
         public volatile bool Held;
 
-        public volatile AnalysisResult? Latest;
+        /// <summary>The newest snapshot taken on the frame's thread.</summary>
+        public AnalysisResult? Latest;
 
         public bool Working;
 
         public Task Work = Task.CompletedTask;
 
-        public bool KeepGoing() => !Stop.IsCancellationRequested && !OwnerGone() && (Held || Stopwatch.GetTimestamp() < momentEnds);
+        public bool KeepGoing() => !Stop.IsCancellationRequested && (Held || Stopwatch.GetTimestamp() < momentEnds);
     }
 
-    // Asks for a frame to show a new snapshot, at most thirty times a second; one held back is asked for when the work rests.
-    private sealed class FrameWake(Action requestFrame)
+    // Wakes the frame for a new snapshot at most thirty times a second; one held back is asked for when the work rests.
+    private sealed class FrameWake(World world)
     {
         private static readonly long Gap = Stopwatch.Frequency / 30;
         private long last = -Gap;
         private bool owed;
 
-        public void News()
+        /// <summary>Whether this snapshot's post should wake the frame.</summary>
+        public bool News()
         {
             var now = Stopwatch.GetTimestamp();
             if (now - last < Gap)
             {
                 owed = true;
-                return;
+                return false;
             }
             last = now;
             owed = false;
-            requestFrame();
+            return true;
         }
 
         public void Flush()
@@ -158,7 +165,7 @@ internal sealed class AnalysisFeed
             if (!owed) return;
             owed = false;
             last = Stopwatch.GetTimestamp();
-            requestFrame();
+            world.RequestFrame();
         }
     }
 }

@@ -1,6 +1,7 @@
 // The match's assistant: analyses what the player has seen, shows each tile's ship chance over the board, and hints.
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Salvo.Analysis;
 using Salvo.Engine;
 
@@ -36,7 +37,7 @@ public sealed class MatchAssistant : Controller
     private Analysis? view;
     private AnalysisResult? shown;
     private int shownVersion;
-    private Task<(int Asked, int[] Shot, Hint Hint, List<WeightedBoard>? Boards)>? pendingHint;
+    private PendingHint? pendingHint;
     private int reads;
     private string? exactText;
     private long exactTextBoards = -1;
@@ -110,13 +111,26 @@ public sealed class MatchAssistant : Controller
             parts.boards = drawn;
             return;
         }
-        // Drawing boards for the hint takes longer than a frame may: the answer is shown by the frame it is ready,
-        // which it asks for, since a still window may be sleeping.
+        // Drawing boards for the hint takes longer than a frame may: a worker chooses from the values above and posts
+        // the answer, which wakes a still window; the next update shows it.
         var asked = reads;
         var world = World;
-        var choosing = Task.Run(() => (asked, shot, Choose(), drawn));
-        choosing.ContinueWith(_ => world.RequestFrame(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        pendingHint = choosing;
+        var pending = pendingHint = new PendingHint();
+        Task.Run(() =>
+        {
+            try
+            {
+                var hint = Choose();
+                // Into this ask's own holder: one a later ask replaced is never read.
+                world.Post(() => pending.Chosen = (asked, shot, hint, drawn));
+            }
+            catch (Exception e)
+            {
+                // A fault belongs to the frame, as it would had the frame chosen.
+                var fault = ExceptionDispatchInfo.Capture(e);
+                world.Post(fault.Throw);
+            }
+        });
         feed.Need(true);
     }
 
@@ -162,17 +176,17 @@ public sealed class MatchAssistant : Controller
             return;
         }
         if (match.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
-        if (pendingHint is { IsCompleted: true } ready)
+        if (pendingHint?.Chosen is { } ready)
         {
             pendingHint = null;
             // A hint asked about an older position says nothing about this one; one chosen for the taps of a shot
             // since changed (a tap taken back, another made) is chosen again for the taps now open.
-            if (ready.Result.Asked == reads && !ready.Result.Shot.AsSpan().SequenceEqual(OpenShot()))
+            if (ready.Asked == reads && !ready.Shot.AsSpan().SequenceEqual(OpenShot()))
                 AskHint();
-            else if (ready.Result.Asked == reads)
+            else if (ready.Asked == reads)
             {
-                parts.boards = ready.Result.Boards;
-                ShowChosen(ready.Result.Hint);
+                parts.boards = ready.Boards;
+                ShowChosen(ready.Hint);
             }
         }
         var latest = feed.Pump();
@@ -198,6 +212,9 @@ public sealed class MatchAssistant : Controller
             Refresh();
         }
     }
+
+    // A closed match leaves no analysis running.
+    protected override void OnDestroy() => feed.Stop();
 
     private bool Ready()
     {
@@ -232,7 +249,7 @@ public sealed class MatchAssistant : Controller
         if (hintLabel is not null) hintLabel.Text = "";
         position = PlayerView.Read(match, out declaredTiles, out freeTiles);
         parts.boards = null;
-        feed.Restart(position, World.TryGetService<BackgroundAnalysis>(), () => Object.IsDestroyed, World.RequestFrame);
+        feed.Restart(position, World.TryGetService<BackgroundAnalysis>(), World);
     }
 
     private void Publish(AnalysisResult result)
@@ -403,6 +420,12 @@ public sealed class MatchAssistant : Controller
             parts.numbers[i].Text = Percent[percent];
             parts.numbers[i].Color = Color.White;
         }
+    }
+
+    // A hint a worker is choosing: the frame takes its choice once posted.
+    private sealed class PendingHint
+    {
+        public (int Asked, int[] Shot, Hint Hint, List<WeightedBoard>? Boards)? Chosen;
     }
 
     // The overlay's pieces and the hint's boards and state: many, and of no use in the inspector dump, which shows this by name.

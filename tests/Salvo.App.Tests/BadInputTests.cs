@@ -1,5 +1,7 @@
 // Bad input as a new player gives it, through the built executable: one line on standard error naming
 // the value or the file, an exit code that says what happened, no trace, and nothing lost.
+using Salvo.Engine.Tests;
+
 namespace Salvo.App.Tests;
 
 public sealed class BadInputTests : IDisposable
@@ -77,13 +79,13 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fifo")]
+    [FifoData]
     [InlineData("/dev/zero")]
     public void SettingsFileThatIsNotARegularFileIsLeftAloneAndTheRunGoesOn(string kind)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
         if (kind != "fifo") File.CreateSymbolicLink(SettingsFile, kind);
-        else if (!MakeFifo(SettingsFile)) return;
+        else SpecialFile.Make(kind, SettingsFile);
         var script = app.Write("script.txt", $"frames 1\ndump {Dump}\n");
 
         var result = app.Start(["--headless", "--scene", "Minesweeper", "--level", "3", "--script", script, "--settings", SettingsFile]);
@@ -106,14 +108,6 @@ public sealed class BadInputTests : IDisposable
         Assert.True(result.ExitCode == 0 && result.Error.Length == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.Contains("\"Zorluk\": 2", File.ReadAllText(Dump));
         Assert.False(File.Exists(SettingsFile + ".bad"));
-    }
-
-    private static bool MakeFifo(string path)
-    {
-        if (!AppHarness.OnPath("mkfifo")) return false;
-        using var process = System.Diagnostics.Process.Start("mkfifo", [path]);
-        process.WaitForExit();
-        return process.ExitCode == 0;
     }
 
     [NeedsXvfbFact]

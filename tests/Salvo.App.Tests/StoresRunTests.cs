@@ -1,11 +1,21 @@
 // The stores as the built executable meets them: copies of the game at once on one statistics file, a machine
 // without a home, and a window run whose every line on the terminal is the game's own.
+using System.Runtime.Versioning;
 using System.Text.Json;
-using Xunit.Abstractions;
 
 namespace Salvo.App.Tests;
 
-public sealed class StoresRunTests(ITestOutputHelper output) : IDisposable
+/// <summary>A test that runs the game as an account the system has no record of: it needs Linux, root and setpriv.</summary>
+public sealed class NeedsRootAndSetprivFactAttribute : FactAttribute
+{
+    public NeedsRootAndSetprivFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !AppHarness.OnPath("setpriv"))
+            Skip = "needs root and setpriv (Linux) to run as a user without an entry";
+    }
+}
+
+public sealed class StoresRunTests : IDisposable
 {
     // The fleet --draws places on Easy, and a shot at two tiles of water before it is declared.
     private const string Draws = "1,0,2,0,3,1,3,5,3";
@@ -40,15 +50,11 @@ public sealed class StoresRunTests(ITestOutputHelper output) : IDisposable
         Assert.All(outcomes, outcome => Assert.Equal("matches 2 wins 2 losses 0 streak 2", outcome));
     }
 
-    [Fact]
+    // An account the password database does not know, as a container's made-up user id is.
+    [NeedsRootAndSetprivFact]
+    [SupportedOSPlatform("linux")]
     public void Without_a_home_the_game_says_so_once_plays_and_writes_nowhere()
     {
-        // An account the password database does not know, as a container's made-up user id is.
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !AppHarness.OnPath("setpriv"))
-        {
-            output.WriteLine("skipped: needs root and setpriv to run as a user without an entry");
-            return;
-        }
         var started = Directory.CreateDirectory(app.PathOf("started-here"));
         started.UnixFileMode = (UnixFileMode)0b111_111_111;
         var script = app.Write("win.txt", WinScript(framesBetween: 1));

@@ -1,4 +1,5 @@
-// The one frame order: input, load, starts, updates, pointer, routines, delayed destroys; callbacks may change the scene.
+// The one frame order: input and posted work, load, starts, updates, pointer, routines, delayed destroys; callbacks
+// may change the scene.
 using System.Numerics;
 using Salvo.Engine;
 
@@ -38,10 +39,13 @@ public class FrameOrderTests
             "Over a 1",
         ], test.Log.Since(mark));
 
+        // Work posted from another thread between frames runs first in the next one.
+        OnAnotherThread(() => test.World.Post(() => test.Log.Add($"Posted {test.World.Frame}")));
         mark = test.Log.Entries.Count;
         test.Frames(1, Centre.X, Centre.Y);
         // b's delayed destroy falls due in frame 2: it still updates and steps its routine, then goes.
         Assert.Equal([
+            "Posted 2",
             "Update a 2", "Update b 2", "Update receiver 2",
             "Over a 2",
             "Routine a 2", "Routine b 2",
@@ -50,6 +54,38 @@ public class FrameOrderTests
         mark = test.Log.Entries.Count;
         test.Frames(1, Centre.X, Centre.Y);
         Assert.Equal(["Update a 3", "Update receiver 3", "Over a 3", "Routine a 3"], test.Log.Since(mark));
+    }
+
+    [Fact]
+    public void PostedWorkRunsInPostedOrderBeforeTheLoadItAsksForAndWhatItPostsWaitsAFrame()
+    {
+        var scenes = new CodeScenes()
+            .Add("A", w => w.CreateObject("first").AddComponent<Logger>())
+            .Add("B", w => w.CreateObject("second").AddComponent<Logger>());
+        var test = new TestWorld(scenes, "A");
+        test.Frames(1);
+        var world = test.World;
+        var woken = 0;
+        world.FrameRequested += () => Interlocked.Increment(ref woken);
+        world.TakeFrameRequest();
+
+        // Two workers, one after the other: the first wakes the frame, the second's news waits for any frame.
+        OnAnotherThread(() => world.Post(() =>
+        {
+            test.Log.Add($"Posted load {world.Frame}");
+            world.LoadScene("B");
+            world.Post(() => test.Log.Add($"Posted again {world.Frame}"));
+        }));
+        OnAnotherThread(() => world.Post(() => test.Log.Add($"Posted quietly {world.Frame}"), wake: false));
+        Assert.Equal(1, woken);
+        Assert.True(world.TakeFrameRequest());
+
+        var mark = test.Log.Entries.Count;
+        test.Frames(2);
+        Assert.Equal([
+            "Posted load 2", "Posted quietly 2", "Awake second 2", "Start second 2", "Update second 2",
+            "Posted again 3", "Update second 3",
+        ], test.Log.Since(mark));
     }
 
     [Fact]
@@ -63,6 +99,41 @@ public class FrameOrderTests
             "Update a 4", "Update b 4", "Update receiver 4", "Routine a 4", "Routine b 4",
             "Update a 5", "Update b 5", "Update receiver 5", "Pressed receiver 5", "Routine a 5", "Routine b 5",
         ], test.Log.Since(mark));
+    }
+
+    // The child takes its sibling along when it goes: told once the tree is whole, it may destroy what it likes, and
+    // a sibling going anyway is told once.
+    [Theory]
+    [InlineData("itself", new[] { "Ended child 1", "Ended sibling 1" }, "parent")]
+    [InlineData("with its parent", new[] { "Ended child 1", "Ended sibling 1" }, "")]
+    [InlineData("by a scene load", new[] { "Ended child 2", "Ended sibling 2", "Awake other 2" }, "other")]
+    public void A_controller_is_told_once_when_its_object_goes_and_may_destroy_another_then(string how, string[] told, string left)
+    {
+        var scenes = new CodeScenes()
+            .Add("A", w =>
+            {
+                var parent = w.CreateObject("parent");
+                w.CreateObject("child", parent).AddComponent<Ender>().TakesAlong = "parent/sibling";
+                w.CreateObject("sibling", parent).AddComponent<Ender>();
+            })
+            .Add("B", w => w.CreateObject("other").AddComponent<Logger>());
+        var test = new TestWorld(scenes, "A");
+        test.Frames(1);
+        var mark = test.Log.Entries.Count;
+
+        if (how == "by a scene load") test.World.LoadScene("B");
+        else test.World.Destroy(test.Object(how == "itself" ? "parent/child" : "parent"));
+        test.Frames(2);
+
+        Assert.Equal(told, test.Log.Since(mark).Where(e => e.StartsWith("Ended", StringComparison.Ordinal) || e.StartsWith("Awake", StringComparison.Ordinal)));
+        Assert.Equal(left, string.Join(' ', test.World.EnumerateObjects().Select(o => o.Path)));
+    }
+
+    private static void OnAnotherThread(Action work)
+    {
+        var thread = new Thread(() => work());
+        thread.Start();
+        thread.Join();
     }
 
     [Fact]

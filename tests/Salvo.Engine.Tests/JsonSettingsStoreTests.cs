@@ -1,6 +1,5 @@
 // The settings file: round trip, atomic replace, a corrupt file set aside, a folder that refuses writes.
 using Salvo.Engine;
-using Xunit.Abstractions;
 
 namespace Salvo.Engine.Tests;
 
@@ -8,10 +7,6 @@ public sealed class JsonSettingsStoreTests : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly StringWriter warnings = new();
-    private readonly ITestOutputHelper output;
-
-    public JsonSettingsStoreTests(ITestOutputHelper output) => this.output = output;
-
     public void Dispose() => folder.Dispose();
 
     private string SettingsFile => folder.File("settings.json");
@@ -134,19 +129,11 @@ public sealed class JsonSettingsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fifo")]
-    [InlineData("link to /dev/zero")]
+    [FifoData]
+    [InlineData(SpecialFile.LinkToZero)]
     public async Task SpecialFileIsNeitherOpenedNorMovedAside(string kind)
     {
-        if (kind == "fifo")
-        {
-            if (RunTool("mkfifo", SettingsFile) is { } reason)
-            {
-                output.WriteLine($"skipped: {reason}");
-                return;
-            }
-        }
-        else File.CreateSymbolicLink(SettingsFile, "/dev/zero");
+        SpecialFile.Make(kind, SettingsFile);
 
         // Opening a FIFO blocks until a writer comes: a store that opens it must fail here, not hang the run.
         var opening = Task.Run(() =>
@@ -242,20 +229,6 @@ public sealed class JsonSettingsStoreTests : IDisposable
         Assert.Empty(warnings.ToString());
     }
 
-    private static string? RunTool(string program, params string[] args)
-    {
-        try
-        {
-            using var process = System.Diagnostics.Process.Start(program, args);
-            process.WaitForExit();
-            return process.ExitCode == 0 ? null : $"{program} exited {process.ExitCode}";
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return $"{program} is not available: {e.Message}";
-        }
-    }
-
     [Theory]
     [InlineData("1.5")]
     [InlineData("\"3\"")]
@@ -277,15 +250,11 @@ public sealed class JsonSettingsStoreTests : IDisposable
         Assert.Contains($"\"odd\": {value}", File.ReadAllText(SettingsFile).Replace("\n", "").Replace("  ", ""));
     }
 
-    [Fact]
+    [NeedsLockableFolderFact]
     public void UnwritableFolderCostsOneWarningAndKeepsTheOldFile()
     {
         File.WriteAllText(SettingsFile, "{ \"Zorluk\": 1 }");
-        if (folder.TryLock() is { } reason)
-        {
-            output.WriteLine($"skipped: {reason}");
-            return;
-        }
+        folder.Lock();
         var store = Open();
         Assert.Equal(1, store.GetInt("Zorluk"));
 
@@ -303,15 +272,11 @@ public sealed class JsonSettingsStoreTests : IDisposable
         Assert.Equal(["settings.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
     }
 
-    [Fact]
+    [NeedsLockableFolderFact]
     public void CorruptFileInAnUnwritableFolderStaysWhereItIs()
     {
         File.WriteAllText(SettingsFile, "{ broken");
-        if (folder.TryLock() is { } reason)
-        {
-            output.WriteLine($"skipped: {reason}");
-            return;
-        }
+        folder.Lock();
         var store = Open();
         store.SetInt("Zorluk", 2);
         Assert.Equal(2, store.GetInt("Zorluk"));
@@ -331,14 +296,13 @@ public sealed class JsonSettingsStoreTests : IDisposable
         Assert.True(Directory.Exists(SettingsFile));
     }
 
-    [Theory]
+    [UnixTheory]
     [InlineData("/home/ana/.cfg", "/home/ana", "/home/ana/.cfg/salvo/settings.json")]
     [InlineData(null, "/home/ana", "/home/ana/.config/salvo/settings.json")]
     [InlineData("", "/home/ana", "/home/ana/.config/salvo/settings.json")]
     [InlineData("relative/cfg", "/home/ana", "/home/ana/.config/salvo/settings.json")]
     public void DefaultPathFollowsTheXdgConfigFolder(string? xdg, string home, string expected)
     {
-        if (OperatingSystem.IsWindows()) return;
         var path = JsonSettingsStore.DefaultPath(name => name switch { "XDG_CONFIG_HOME" => xdg, "HOME" => home, _ => null });
         Assert.Equal(expected, path);
     }

@@ -114,8 +114,11 @@ public sealed class StillScreenTests
         Assert.Equal(double.PositiveInfinity, platform.Sleeps[^1]);
     }
 
-    [Fact]
-    public void AFrameRequestFromAnotherThreadWakesASleepWithNoLimit()
+    // News from another thread: a flag and a frame request, or the news posted to the frame.
+    [Theory]
+    [InlineData("request")]
+    [InlineData("post")]
+    public void AFrameRequestOrAPostFromAnotherThreadWakesASleepWithNoLimit(string how)
     {
         var platform = new ClockedPlatform { Look = Look, BlockUntilWoken = true };
         var (_, driver, probe) = Live(platform, p =>
@@ -125,8 +128,12 @@ public sealed class StillScreenTests
             {
                 // Once the loop sleeps with nothing due, news arrives from this thread.
                 if (!platform.Sleeping.Wait(TimeSpan.FromSeconds(30))) return;
-                Volatile.Write(ref p.News, 1);
-                world.RequestFrame();
+                if (how == "post") world.Post(() => p.News = 1);
+                else
+                {
+                    Volatile.Write(ref p.News, 1);
+                    world.RequestFrame();
+                }
             })
             { IsBackground = true }.Start();
         });

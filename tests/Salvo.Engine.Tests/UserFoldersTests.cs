@@ -1,11 +1,19 @@
 // The folders every store and cache derive from: XDG variables when absolute, else the home, which without HOME
 // comes from the system's record of the account and never from the folder the game was started in.
 using System.Diagnostics;
-using Xunit.Abstractions;
 
 namespace Salvo.Engine.Tests;
 
-public sealed class UserFoldersTests(ITestOutputHelper output)
+/// <summary>A table that compares with the account's home as the system records it; skipped where no tool says it.</summary>
+public sealed class NeedsAccountHomeTheoryAttribute : TheoryAttribute
+{
+    public NeedsAccountHomeTheoryAttribute()
+    {
+        if (UserFoldersTests.AccountHomeByGetent() is null) Skip = "getent and id (Linux) are needed to say the account's home";
+    }
+}
+
+public sealed class UserFoldersTests
 {
     public static TheoryData<string?, string?, string?, string, string> Cases => new()
     {
@@ -16,34 +24,29 @@ public sealed class UserFoldersTests(ITestOutputHelper output)
         { "cfg", "./cache", "/home/ana", "/home/ana/.config/salvo", "/home/ana/.cache/salvo" },
     };
 
-    [Theory]
+    [UnixTheory]
     [MemberData(nameof(Cases))]
     public void FoldersFollowTheXdgRules(string? config, string? cache, string? home, string expectedConfig, string expectedCache)
     {
-        if (OperatingSystem.IsWindows()) return;
         var variables = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config, ["XDG_CACHE_HOME"] = cache, ["HOME"] = home };
         Assert.Equal(expectedConfig, UserFolders.Config(variables.GetValueOrDefault));
         Assert.Equal(expectedCache, UserFolders.Cache(variables.GetValueOrDefault));
     }
 
-    [Theory]
+    [NeedsAccountHomeTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("relative/home")]
     public void WithoutAnAbsoluteHomeTheAccountsHomeComesFromTheSystem(string? home)
     {
-        if (AccountHomeByGetent() is not { } expected)
-        {
-            output.WriteLine("skipped: getent and id are not available to say the account's home");
-            return;
-        }
+        var expected = AccountHomeByGetent()!;
         Func<string, string?> variables = name => name == "HOME" ? home : null;
         Assert.Equal(expected, UserFolders.Home(variables));
         Assert.Equal(Path.Combine(expected, ".config", "salvo", "settings.json"), JsonSettingsStore.DefaultPath(variables));
     }
 
     // The home field of the password database entry of this process's user, as the system's own tool prints it.
-    private static string? AccountHomeByGetent()
+    internal static string? AccountHomeByGetent()
     {
         if (!OperatingSystem.IsLinux()) return null;
         var uid = Run("id", "-u")?.Trim();

@@ -1,6 +1,5 @@
 // The remembered window: a round trip through the real file, a bad file kept aside, and a fit to the display.
 using Salvo.Engine;
-using Xunit.Abstractions;
 
 namespace Salvo.Engine.Tests;
 
@@ -8,10 +7,6 @@ public sealed class WindowStoreTests : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly StringWriter warnings = new();
-    private readonly ITestOutputHelper output;
-
-    public WindowStoreTests(ITestOutputHelper output) => this.output = output;
-
     public void Dispose() => folder.Dispose();
 
     private WindowStore Store() => new(WindowStore.PathBeside(folder.File("settings.json")), warnings);
@@ -78,15 +73,12 @@ public sealed class WindowStoreTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(SpecialFile.Kinds), MemberType = typeof(SpecialFile))]
+    [FifoData]
+    [InlineData(SpecialFile.LinkToZero)]
     public async Task A_file_that_is_not_regular_is_neither_read_nor_replaced(string kind)
     {
         var path = folder.File("window.json");
-        if (SpecialFile.Make(kind, path) is { } reason)
-        {
-            output.WriteLine($"skipped: {reason}");
-            return;
-        }
+        SpecialFile.Make(kind, path);
 
         // A store that opened the FIFO would wait here for a writer; one that read /dev/zero would never finish.
         var store = Store();

@@ -35,7 +35,7 @@ internal sealed class AdsHarness : IDisposable
 
     /// <summary>Opens a scene with the level stored and runs its first frame, unless another loop is to run the frames.</summary>
     public static AdsHarness Open(string scene, AdLoadMode mode = AdLoadMode.Instant, int width = 540, int height = 960, int level = 0, long seed = 1,
-        bool runFirstFrame = true)
+        bool runFirstFrame = true, IReadOnlyDictionary<Type, object>? services = null)
     {
         var settings = new MemorySettingsStore();
         settings.SetInt(GameNames.LevelKey, level);
@@ -47,6 +47,7 @@ internal sealed class AdsHarness : IDisposable
             Screen = new ScreenSize(width, height),
             Adverts = Settings.Value,
             AdLoad = mode,
+            Services = services,
         });
         var ads = world.GetService<HouseAds>();
         world.LoadSceneNow(scene);

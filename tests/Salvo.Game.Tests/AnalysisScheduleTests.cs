@@ -100,18 +100,29 @@ public sealed class AnalysisScheduleTests
         for (var t = 0; t < 100; t++) Assert.Equal(whole.Ship[t], analysis.ship[t], 9);
     }
 
-    [Fact]
-    public void A_lost_match_stops_the_count_the_overlay_was_waiting_for()
+    // The match lost (water declared a ship) or left for the menu: the count stops unfinished.
+    [Theory]
+    [InlineData("lost")]
+    [InlineData("left")]
+    public void A_lost_or_left_match_stops_the_count_the_overlay_was_waiting_for(string how)
     {
         using var match = CountingAfterTenShots(out var analyst);
         var fleet = match.Fleet();
 
-        // Water declared a ship: the match is lost, and the count stops unfinished.
         var counting = FeedOf(match).Rested;
-        match.PressMode();
-        match.Tap(ShotOrder().Skip(30).First(t => !fleet.ContainsKey(t)));
-        match.Frames(1);
-        Assert.True(match.Fields.matchOver);
+        if (how == "lost")
+        {
+            match.PressMode();
+            match.Tap(ShotOrder().Skip(30).First(t => !fleet.ContainsKey(t)));
+            match.Frames(1);
+            Assert.True(match.Fields.matchOver);
+        }
+        else
+        {
+            match.Press("Canvas/Controls/MenuButton");
+            match.Frames(1);
+            Assert.Equal(GameNames.MenuScene, match.World.CurrentSceneName);
+        }
         WaitFor(counting);
         Assert.False(analyst.Finished);
     }

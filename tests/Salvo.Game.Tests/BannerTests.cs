@@ -4,14 +4,6 @@ using Salvo.Engine;
 
 namespace Salvo.Game.Tests;
 
-/// <summary>Tests that share the banner controller's class-wide Instance run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class BannerCollection
-{
-    public const string Name = "Banner controller";
-}
-
-[Collection(BannerCollection.Name)]
 public class BannerTests
 {
     private const string Create = "banner.create house-banner";
@@ -25,7 +17,7 @@ public class BannerTests
         using var menu = AdsHarness.Open(AdsHarness.Menu, AdLoadMode.Instant);
         Assert.Equal([Init, Create, Load], menu.Log);
         var banner = menu.Controller<ReklamScBanner>();
-        Assert.Same(banner, ReklamScBanner.Instance);
+        Assert.True(banner.Object.SurvivesLoads);
         Assert.True(banner.reklamObjesi!.IsLoaded);
 
         var strip = Strip(menu);
@@ -108,7 +100,6 @@ public class BannerTests
         menu.Frames(2);
         Assert.Equal(AdsHarness.Menu, menu.World.CurrentSceneName);
 
-        Assert.Same(survivor, ReklamScBanner.Instance);
         var controllers = menu.World.EnumerateObjects().Select(o => o.GetComponent<ReklamScBanner>()).OfType<ReklamScBanner>().ToList();
         Assert.Same(survivor, Assert.Single(controllers));
         Assert.Same(banner, survivor.reklamObjesi);

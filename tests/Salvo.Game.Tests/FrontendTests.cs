@@ -3,8 +3,6 @@ using Salvo.Engine;
 
 namespace Salvo.Game.Tests;
 
-// The menu's banner controller shares the class-wide Instance with the banner tests.
-[Collection(BannerCollection.Name)]
 public class FrontendTests
 {
     private const string Menu = "GirisSayfasi";

@@ -4,8 +4,6 @@ using Salvo.App;
 
 namespace Salvo.Game.Tests;
 
-// The menu's banner controller shares the class-wide Instance with the banner tests.
-[Collection(BannerCollection.Name)]
 public sealed class KeyboardTests : IDisposable
 {
     private const string EasyDraws = "1,0,2,0,3,1,3,5,3";

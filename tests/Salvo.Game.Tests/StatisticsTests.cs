@@ -2,23 +2,14 @@
 using System.Text.Json;
 using Salvo.Engine;
 using Salvo.Engine.Tests;
-using Xunit.Abstractions;
 
 namespace Salvo.Game.Tests;
 
-// The menu's banner controller shares the class-wide Instance with the banner tests.
-[Collection(BannerCollection.Name)]
 public sealed class StatisticsTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "salvo-stats-tests-" + Guid.NewGuid().ToString("N"));
     private readonly StringWriter warnings = new();
-    private readonly ITestOutputHelper output;
-
-    public StatisticsTests(ITestOutputHelper output)
-    {
-        this.output = output;
-        Directory.CreateDirectory(folder);
-    }
+    public StatisticsTests() => Directory.CreateDirectory(folder);
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
@@ -298,14 +289,11 @@ public sealed class StatisticsTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(SpecialFile.Kinds), MemberType = typeof(SpecialFile))]
+    [FifoData]
+    [InlineData(SpecialFile.LinkToZero)]
     public async Task A_file_that_is_not_regular_is_left_alone_and_the_counts_live_in_memory(string kind)
     {
-        if (SpecialFile.Make(kind, StatsPath) is { } reason)
-        {
-            output.WriteLine($"skipped: {reason}");
-            return;
-        }
+        SpecialFile.Make(kind, StatsPath);
 
         // A store that opened the FIFO would wait here for a writer; one that read /dev/zero would never finish.
         var stats = await Task.Run(() => new StatsStore(StatsPath, warnings)).WaitAsync(TimeSpan.FromSeconds(20));

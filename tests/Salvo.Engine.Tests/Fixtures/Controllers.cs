@@ -188,3 +188,18 @@ public sealed class Dealer : Controller
         if (World.Pointer.TappedThisFrame) draws.Add(World.Random.Range(0, 1000));
     }
 }
+
+/// <summary>Logs its end; when told to, takes another object with it.</summary>
+public sealed class Ender : Logger
+{
+    /// <summary>The path of an object to destroy when this one goes.</summary>
+    public string? TakesAlong;
+
+    protected internal override void Update() { }
+
+    protected internal override void OnDestroy()
+    {
+        Write("Ended");
+        if (TakesAlong is not null && World.FindObject(TakesAlong) is { } other) World.Destroy(other);
+    }
+}

@@ -41,6 +41,12 @@ public sealed class TempFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>Locks the folder where <see cref="NeedsLockableFolderFactAttribute"/> found that one can be locked.</summary>
+    public void Lock()
+    {
+        if (TryLock() is { } reason) Assert.Fail($"{reason}, though a probe folder could be locked");
+    }
+
     public void Unlock()
     {
         if (OperatingSystem.IsWindows()) return;
