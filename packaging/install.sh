@@ -10,7 +10,7 @@ icons="$HOME/.local/share/icons/hicolor"
 
 rm -rf "$lib"
 mkdir -p "$lib" "$bin" "$apps"
-cp -R "$here/salvo" "$here/libSDL3.so" "$here/libraylib.so" "$here/content" "$lib/"
+cp -R "$here/salvo" "$here/libSDL3.so" "$here/libraylib.so" "$here/content" "$here/uninstall.sh" "$lib/"
 # The game refuses libraries, or a folder, that anyone but their owner may change.
 chmod -R go-w "$lib"
 ln -sf "$lib/salvo" "$bin/salvo"
@@ -21,4 +21,4 @@ for icon in "$here"/icons/salvo-*.png; do
     mkdir -p "$icons/${size}x$size/apps"
     cp "$icon" "$icons/${size}x$size/apps/salvo.png"
 done
-echo "salvo: installed in $lib; run salvo (with $bin on your PATH) or pick Salvo from the menu of games"
+echo "salvo: installed in $lib; run salvo (with $bin on your PATH) or pick Salvo from the menu of games; $lib/uninstall.sh removes it"
