@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the macOS bundles, zipped: usage build-macos.sh OUTDIR [RID...] (default osx-arm64 osx-x64).
-# macOS cannot be built ahead of time from here, so each is a self-contained, trimmed single-file publish; its native
-# libraries stay beside the executable in Contents/MacOS, where the game checks them against the hashes it was built with.
+# Each is a self-contained, trimmed single-file publish (see lib.sh); its native libraries stay beside the executable in
+# Contents/MacOS, where the game checks them against the hashes it was built with, and its content is in Contents/Resources.
 set -euo pipefail
 . "$(dirname "$0")/lib.sh"
 [ $# -ge 1 ] || { echo "usage: build-macos.sh OUTDIR [RID...]" >&2; exit 2; }
@@ -15,8 +15,8 @@ trap 'rm -rf "$work"' EXIT
 for rid in "${rids[@]}"; do
     publish="$work/publish-$rid"
     say "publishing $rid"
-    dotnet publish "$repo/app" -c Release -r "$rid" --self-contained -p:PublishAot=false -p:PublishSingleFile=true \
-        -p:PublishTrimmed=true -o "$publish" -v quiet -nologo >"$work/publish-$rid.log" || { cat "$work/publish-$rid.log" >&2; exit 1; }
+    dotnet publish "$repo/app" -c Release -r "$rid" "${self_contained_publish[@]}" -o "$publish" -v quiet -nologo \
+        >"$work/publish-$rid.log" || { cat "$work/publish-$rid.log" >&2; exit 1; }
 
     bundle="$work/$rid/Salvo.app/Contents"
     mkdir -p "$bundle/MacOS" "$bundle/Resources"
