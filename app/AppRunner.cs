@@ -16,9 +16,19 @@ public sealed record AppEnvironment(TextWriter Out, TextWriter Error, Func<strin
     public static AppEnvironment FromProcess() =>
         new(Console.Out, Console.Error, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
 
-    /// <summary>The content folder: $SALVO_CONTENT, else "content" beside the executable.</summary>
+    /// <summary>The content folder: $SALVO_CONTENT, else the installed one (<see cref="InstalledContent"/>).</summary>
     public string ContentRoot =>
-        Variable(ContentVariable) is { Length: > 0 } overridden ? overridden : Path.Combine(BaseDirectory, "content");
+        Variable(ContentVariable) is { Length: > 0 } overridden ? overridden : InstalledContent(BaseDirectory, OperatingSystem.IsMacOS());
+
+    /// <summary>"content" beside the executable; in a macOS bundle (the executable in Contents/MacOS), Contents/Resources/content.</summary>
+    public static string InstalledContent(string baseDirectory, bool macOS)
+    {
+        var executableFolder = new DirectoryInfo(Path.TrimEndingDirectorySeparator(baseDirectory));
+        // A bundle keeps only code beside its executable; what the code reads lives in Resources.
+        if (macOS && executableFolder is { Name: "MacOS", Parent: { Name: "Contents" } contents })
+            return Path.Combine(contents.FullName, "Resources", "content");
+        return Path.Combine(baseDirectory, "content");
+    }
 }
 
 /// <summary>Runs the salvo executable: parse, wire, run, and map every failure to one message and an exit code.</summary>

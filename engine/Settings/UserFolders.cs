@@ -7,11 +7,21 @@ namespace Salvo.Engine;
 /// <summary>Where the game keeps its files when no path is given.</summary>
 public static class UserFolders
 {
-    /// <summary>The game's folder of settings and statistics: $XDG_CONFIG_HOME/salvo, else salvo in the home's .config; null without a home.</summary>
-    public static string? Config(Func<string, string?> environment) => Under(environment, "XDG_CONFIG_HOME", ".config");
+    /// <summary>The game's folder of settings and statistics: $XDG_CONFIG_HOME/salvo, else salvo in the home's .config (on macOS, Library/Application Support/Salvo in the home); null without a home.</summary>
+    public static string? Config(Func<string, string?> environment) => ConfigOn(environment, OperatingSystem.IsMacOS());
 
-    /// <summary>The game's cache folder: $XDG_CACHE_HOME/salvo, else salvo in the home's .cache; null without a home.</summary>
-    public static string? Cache(Func<string, string?> environment) => Under(environment, "XDG_CACHE_HOME", ".cache");
+    /// <summary>The game's cache folder: $XDG_CACHE_HOME/salvo, else salvo in the home's .cache (on macOS, Library/Caches/Salvo in the home); null without a home.</summary>
+    public static string? Cache(Func<string, string?> environment) => CacheOn(environment, OperatingSystem.IsMacOS());
+
+    // macOS keeps an application's files in the home's Library, whatever XDG variables a shell carries over.
+    internal static string? ConfigOn(Func<string, string?> environment, bool macOS) =>
+        macOS ? InLibrary(environment, "Application Support") : Under(environment, "XDG_CONFIG_HOME", ".config");
+
+    internal static string? CacheOn(Func<string, string?> environment, bool macOS) =>
+        macOS ? InLibrary(environment, "Caches") : Under(environment, "XDG_CACHE_HOME", ".cache");
+
+    private static string? InLibrary(Func<string, string?> environment, string folder) =>
+        Home(environment) is { } home ? Path.Combine(home, "Library", folder, "Salvo") : null;
 
     /// <summary>The account's home: $HOME when it is an absolute path, else what the system records for the account; null when neither says.</summary>
     public static string? Home(Func<string, string?> environment)

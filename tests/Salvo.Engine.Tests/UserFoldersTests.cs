@@ -31,6 +31,9 @@ public sealed class UserFoldersTests
         var variables = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config, ["XDG_CACHE_HOME"] = cache, ["HOME"] = home };
         Assert.Equal(expectedConfig, UserFolders.Config(variables.GetValueOrDefault));
         Assert.Equal(expectedCache, UserFolders.Cache(variables.GetValueOrDefault));
+        // On macOS the home's Library holds both, and the XDG variables count for nothing.
+        Assert.Equal($"{home}/Library/Application Support/Salvo", UserFolders.ConfigOn(variables.GetValueOrDefault, macOS: true));
+        Assert.Equal($"{home}/Library/Caches/Salvo", UserFolders.CacheOn(variables.GetValueOrDefault, macOS: true));
     }
 
     [NeedsAccountHomeTheory]

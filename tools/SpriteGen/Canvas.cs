@@ -74,11 +74,14 @@ static class Stops
 public sealed class Canvas
 {
     readonly float[] px;
+    readonly float scale;
 
-    public Canvas(int width, int height)
+    /// <summary>A canvas of width by height pixels; shapes are drawn in units of 1/scale pixel, so art drawn for one size renders sharp at another.</summary>
+    public Canvas(int width, int height, float scale = 1)
     {
         Width = width;
         Height = height;
+        this.scale = scale;
         px = new float[width * height * 4];
     }
 
@@ -91,16 +94,18 @@ public sealed class Canvas
     /// </summary>
     public void Fill(Shape shape, Paint paint, float opacity = 1, float feather = 1)
     {
-        var b = shape.Bounds.Inflate(feather + 1).Intersect(new Box(0, 0, Width, Height));
+        var b = shape.Bounds.Inflate(feather + 1).Scaled(scale).Intersect(new Box(0, 0, Width, Height));
+        // A crisp edge stays one pixel wide at any scale; a soft one grows with the art.
+        float pixelFeather = feather > 1.01f ? feather * scale : feather;
         int xa = Math.Max(0, (int)MathF.Floor(b.X0)), xb = Math.Min(Width, (int)MathF.Ceiling(b.X1));
         int ya = Math.Max(0, (int)MathF.Floor(b.Y0)), yb = Math.Min(Height, (int)MathF.Ceiling(b.Y1));
         for (int y = ya; y < yb; y++)
         {
-            float cy = y + 0.5f;
+            float cy = (y + 0.5f) / scale;
             for (int x = xa; x < xb; x++)
             {
-                float cx = x + 0.5f;
-                float cov = Coverage(shape.Dist(cx, cy), feather);
+                float cx = (x + 0.5f) / scale;
+                float cov = Coverage(shape.Dist(cx, cy) * scale, pixelFeather);
                 if (cov <= 0) continue;
                 var c = paint.At(cx, cy);
                 float a = c.A * cov * opacity;

@@ -40,6 +40,16 @@ var icon = UiArt.AppIcon();
 var iconPath = Path.Combine(root, "content", "icon.png");
 File.WriteAllBytes(iconPath, Png.Encode(icon.Width, icon.Height, icon.ToRgba8()));
 Console.WriteLine($"icon {icon.Width}x{icon.Height} -> {iconPath}");
+// The desktop and the macOS bundle want the icon at each of their sizes, each drawn at that size rather than resampled.
+var iconsDir = Path.Combine(root, "packaging", "icons");
+Directory.CreateDirectory(iconsDir);
+int[] iconSizes = [16, 24, 32, 48, 64, 128, 256, 512, 1024];
+foreach (var size in iconSizes)
+{
+    var sized = UiArt.AppIcon(size);
+    File.WriteAllBytes(Path.Combine(iconsDir, $"salvo-{size}.png"), Png.Encode(size, size, sized.ToRgba8()));
+}
+Console.WriteLine($"icons {string.Join(", ", iconSizes)} -> {iconsDir}");
 
 if (preview is not null)
 {

@@ -6,6 +6,7 @@ public readonly record struct Box(float X0, float Y0, float X1, float Y1)
     public Box Union(Box o) => new(MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1));
     public Box Intersect(Box o) => new(MathF.Max(X0, o.X0), MathF.Max(Y0, o.Y0), MathF.Min(X1, o.X1), MathF.Min(Y1, o.Y1));
     public Box Offset(float dx, float dy) => new(X0 + dx, Y0 + dy, X1 + dx, Y1 + dy);
+    public Box Scaled(float k) => new(X0 * k, Y0 * k, X1 * k, Y1 * k);
     public float Width => X1 - X0;
     public float Height => Y1 - Y0;
     public float CenterX => (X0 + X1) / 2;

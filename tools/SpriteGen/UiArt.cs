@@ -11,11 +11,10 @@ sealed class UiArt(TextRenderer text)
         c.Fill(disc.InnerRim(4), Rgba.Hex("6FB4DE"), 0.9f);
     }
 
-    /// <summary>The application's icon: a crosshair over a patch of sea tiles, one reported hit among them.</summary>
-    public static Canvas AppIcon()
+    /// <summary>The application's icon: a crosshair over a patch of sea tiles, one reported hit among them; drawn on 256 units at any size.</summary>
+    public static Canvas AppIcon(int size = 256)
     {
-        const int S = 256;
-        var c = new Canvas(S, S);
+        var c = new Canvas(size, size, size / 256f);
         var body = new RoundRect(8, 8, 248, 248, 52);
         c.Shadow(body, 0, 4, 6, 0.45f, Palette.Navy.Darker(0.5f));
         c.Fill(body, new LinearPaint(0, 8, 0, 248, (0, Rgba.Hex("1B3F5E")), (1, Palette.Navy)));
