@@ -5,8 +5,6 @@ using Xunit.Abstractions;
 
 namespace Salvo.Game.Tests;
 
-// The menu's banner controller shares the class-wide Instance with the banner tests.
-[Collection(BannerCollection.Name)]
 public sealed class SoundTests(ITestOutputHelper output)
 {
     private const string EasyDraws = "1,0,2,0,3,1,3,5,3";
