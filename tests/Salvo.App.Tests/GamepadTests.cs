@@ -114,7 +114,7 @@ public sealed class GamepadTests : IDisposable
     [NeedsWindowManagerTheory]
     [InlineData("540x960")]
     [InlineData("1000x700")]
-    public async Task AMatchPlayedByAVirtualPadEndsAsTheSameMatchPlayedByKeys(string window)
+    public void AMatchPlayedByAVirtualPadEndsAsTheSameMatchPlayedByKeys(string window)
     {
         // A key takes one frame where a button's press and release take two, and a lean of the stick one; the stick
         // held down 0.6 s (36 frames) repeats from 0.5 s on, past the last row.
@@ -127,7 +127,7 @@ public sealed class GamepadTests : IDisposable
             "wait 0.6" => ["key Down", "key Down", "key Down", "frames 33"],
             _ => new[] { line },
         }));
-        var runs = await Task.WhenAll(Task.Run(() => Play("pad", ByPad, window)), Task.Run(() => Play("keys", byKeys, window)));
+        string[] runs = [Play("pad", ByPad, window), Play("keys", byKeys, window)];
 
         using (var match = JsonDocument.Parse(File.ReadAllText(app.PathOf("pad/match.json"))))
         {
