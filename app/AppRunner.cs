@@ -1,6 +1,7 @@
 // Runs the salvo executable: content, settings, the game's world, host, then the script or the window's loop.
 using System.CommandLine;
 using Salvo.Ads;
+using Salvo.Desktop;
 using Salvo.Engine;
 using Salvo.Game;
 
@@ -90,7 +91,7 @@ public static class AppRunner
         Script? script = null;
         if (options.ScriptPath is not null)
         {
-            try { script = Script.Load(options.ScriptPath, GameWorld.Automation()); }
+            try { script = Script.Load(options.ScriptPath, Automation()); }
             catch (ScriptException e) { throw new RunFailure(UsageError, e.Message); }
         }
 
@@ -125,6 +126,7 @@ public static class AppRunner
             // In a window the analysis takes the other cores; headless it works a fixed quantum per frame.
             Services = options.Headless ? null : new Dictionary<Type, object> { [typeof(BackgroundAnalysis)] = new BackgroundAnalysis() },
         });
+        DesktopHost.AddAutomation(world.Automation);
 
         // Only a player's own window is remembered: scripted runs keep the size they ask for, and leave the file alone.
         var remembered = script is null && settingsPath is not null ? new WindowStore(WindowStore.PathBeside(settingsPath), env.Error) : null;
@@ -153,6 +155,14 @@ public static class AppRunner
     private static void WriteLines(TextWriter error, string text)
     {
         foreach (var line in text.Split('\n')) error.WriteLine($"salvo: {line.TrimEnd('\r')}");
+    }
+
+    // The game's script commands and the window's: a headless run knows the window's too, and says it needs one.
+    private static AutomationExtensions Automation()
+    {
+        var automation = GameWorld.Automation();
+        DesktopHost.AddAutomation(automation);
+        return automation;
     }
 
     private static long TimeSeed() => DateTime.UtcNow.Ticks ^ Environment.TickCount64;

@@ -1,4 +1,5 @@
 // The desktop host: the frame driver over a resizable window that draws the world's frames and plays their sounds.
+using System.Globalization;
 using Raylib_cs;
 using Salvo.Engine;
 using SDL;
@@ -40,6 +41,50 @@ public sealed class DesktopHost : FrameDriver
 
     /// <summary>Fills the screen with the window, or gives it back its own size and place.</summary>
     public void SetFullscreen(bool on) => platform.SetFullscreen(on);
+
+    /// <summary>The script command that presses a gamepad button.</summary>
+    public const string PadCommand = "pad";
+
+    /// <summary>The script command that leans the gamepad's left stick.</summary>
+    public const string PadStickCommand = "pad-stick";
+
+    /// <summary>
+    /// Adds the window's script commands, played through a virtual gamepad attached in this process on first use:
+    /// pad BUTTON presses a button in one frame and releases it in the next; pad-stick X Y leans the left stick
+    /// (each axis -1 to 1, down and right positive) and runs one frame; it stays leant until moved again.
+    /// </summary>
+    public static void AddAutomation(AutomationExtensions automation)
+    {
+        ArgumentNullException.ThrowIfNull(automation);
+        automation.AddCommand(new ScriptCommandExtension(PadCommand, 1, "BUTTON", (script, args) =>
+        {
+            if (!Gamepads.ScriptButtons.TryGetValue(args[0], out var button))
+                throw script.Fail($"needs one of {string.Join(", ", Gamepads.ScriptButtons.Keys)}, not \"{args[0]}\"");
+            OnScriptPad(script, pads => pads.SetScriptButton(button, true));
+            script.RunFrames(1);
+            OnScriptPad(script, pads => pads.SetScriptButton(button, false));
+            script.RunFrames(1);
+        }));
+        automation.AddCommand(new ScriptCommandExtension(PadStickCommand, 2, "X Y", (script, args) =>
+        {
+            var x = StickAxis(script, args[0]);
+            var y = StickAxis(script, args[1]);
+            OnScriptPad(script, pads => pads.SetScriptStick(x, y));
+            script.RunFrames(1);
+        }));
+    }
+
+    private static void OnScriptPad(ScriptContext script, Action<Gamepads> change)
+    {
+        var pads = script.World.TryGetService<Gamepads>() ?? throw script.Fail("needs a window: run without --headless");
+        try { change(pads); }
+        catch (DesktopHostException e) { throw script.Fail(e.Message); }
+    }
+
+    private static float StickAxis(ScriptContext script, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value is >= -1 and <= 1
+            ? value
+            : throw script.Fail($"needs each axis from -1 to 1, not \"{text}\"");
 }
 
 /// <summary>The SDL window, its GL drawing and the audio device, as the frame driver's platform.</summary>
@@ -57,6 +102,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     private readonly WorldRenderer worldRenderer;
     private readonly UiRenderer uiRenderer;
     private readonly AudioDevice audio = new();
+    private readonly Gamepads pads = new();
     private readonly uint wakeEvent;
     private double frameSeconds;
     private RenderTexture2D capture;
@@ -115,6 +161,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
             kept = new KeptFrame(SdlWindow.BlitFramebufferFunction());
             worldRenderer = new WorldRenderer(sheet, canvas);
             uiRenderer = new UiRenderer(sheet, new TextCache(sheet.Font), canvas);
+            world.AddService(pads);
         }
         catch
         {
@@ -145,6 +192,11 @@ internal sealed unsafe class DesktopPlatform : IPlatform
 
     public void Poll(PlatformInput input)
     {
+        // Looking for pads takes a few milliseconds (loading the USB and device libraries, listing devices): not before
+        // the first frame is up. Those already plugged in then arrive as events, as a newly plugged one does.
+        if (hasFrame && !pads.Started) pads.Start();
+        // A scripted run's pad repeats on the world's fixed-step clock, so the same script repeats alike.
+        var now = input.IsLive ? Seconds : World.Time;
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
@@ -153,6 +205,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
                 Volatile.Write(ref wakePending, 0);
                 continue;
             }
+            if (pads.Handle(e, now, input)) continue;
             switch ((SDL_EventType)e.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
@@ -191,6 +244,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
                     break;
             }
         }
+        pads.Repeat(now, input);
     }
 
     public void AnswerKeys(KeyboardState keys)
@@ -206,6 +260,15 @@ internal sealed unsafe class DesktopPlatform : IPlatform
     }
 
     public bool WaitForEvent(double until)
+    {
+        // A held direction's next repeat is input of its own: the wait ends for it as for a key.
+        var repeat = pads.NextRepeatAt;
+        if (repeat >= until) return WaitUntil(until);
+        WaitUntil(repeat);
+        return true;
+    }
+
+    private bool WaitUntil(double until)
     {
         var left = until - Seconds;
         if (left <= 0) return false;
@@ -253,7 +316,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         return true;
     }
 
-    /// <summary>Closes the audio device (never waiting long on it) and the window.</summary>
+    /// <summary>Closes the audio device (never waiting long on it), the gamepads and the window.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -263,6 +326,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
         kept.Dispose();
         canvas.Dispose();
         sheet.Dispose();
+        pads.Dispose();
         window.Dispose();
         open = 0;
     }

@@ -4,16 +4,18 @@ using System.Text.Json;
 
 namespace Salvo.Engine;
 
-/// <summary>What an extra script command may do: read the world, click through the real pointer path, fail naming its line.</summary>
+/// <summary>What an extra script command may do: read the world, click through the real pointer path, run frames, fail naming its line.</summary>
 public sealed class ScriptContext
 {
     private readonly Action<Vector2> click;
+    private readonly Action<int> frames;
     private readonly Func<string, ScriptException> fail;
 
-    internal ScriptContext(World world, Action<Vector2> click, Func<string, ScriptException> fail)
+    internal ScriptContext(World world, Action<Vector2> click, Action<int> frames, Func<string, ScriptException> fail)
     {
         World = world;
         this.click = click;
+        this.frames = frames;
         this.fail = fail;
     }
 
@@ -22,6 +24,9 @@ public sealed class ScriptContext
 
     /// <summary>Moves the pointer to a screen pixel, presses in one frame and releases (the tap) in the next.</summary>
     public void Click(Vector2 screenPoint) => click(screenPoint);
+
+    /// <summary>Runs this many frames with the pointer left where it is and its button up.</summary>
+    public void RunFrames(int count) => frames(count);
 
     /// <summary>The error to throw when the command cannot be done: "file:line: verb: message".</summary>
     public ScriptException Fail(string message) => fail(message);

@@ -43,7 +43,7 @@ public sealed class ScriptRunner
         {
             case ScriptVerb.Frames:
             case ScriptVerb.Wait:
-                for (var i = 0; i < command.Count; i++) Step(false);
+                RunFrames(command.Count);
                 break;
             case ScriptVerb.Pointer:
                 pointer = new Vector2(command.X, command.Y);
@@ -71,7 +71,7 @@ public sealed class ScriptRunner
                 break;
             case ScriptVerb.Extension:
                 var extension = World.Automation.Command(command.Text) ?? throw Fail(command, "this world has no such command");
-                extension.Run(new ScriptContext(World, Click, message => Fail(command, message)), command.Arguments ?? []);
+                extension.Run(new ScriptContext(World, Click, RunFrames, message => Fail(command, message)), command.Arguments ?? []);
                 break;
             case ScriptVerb.Key:
                 // Pressed and released within the next frame, as a quick key press reaches a window.
@@ -93,6 +93,11 @@ public sealed class ScriptRunner
                     throw new ScriptException($"{command.Where}: {error ?? $"cannot write screenshot {command.Text}"}");
                 break;
         }
+    }
+
+    private void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) Step(false);
     }
 
     private void Step(bool down, bool secondaryDown = false) =>

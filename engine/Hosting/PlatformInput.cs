@@ -62,6 +62,13 @@ public sealed class PlatformInput
         keys.Press(key);
     }
 
+    /// <summary>A key from the script's own device (its virtual gamepad): it reaches the game while the script drives.</summary>
+    internal void ScriptedKeyPressed(Key key)
+    {
+        if (IsLive) return;
+        keys.Press(key);
+    }
+
     /// <summary>Asks the live run to end after the frame in progress; safe from any thread.</summary>
     public void RequestClose() => Volatile.Write(ref closeRequested, true);
 }

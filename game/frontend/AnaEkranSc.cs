@@ -30,7 +30,7 @@ public sealed class AnaEkranSc : Controller
         StartRoutine(BekleAc8(3.5f));
     }
 
-    // Arrows or 1-4 choose the level and Enter plays, by tapping the toggles and Play as the mouse would.
+    // Arrows or 1-4 choose the level and Enter (or N, a new match) plays, by tapping the toggles and Play as the mouse would.
     // During the intro any key or click only skips it.
     protected override void Update()
     {
@@ -42,7 +42,7 @@ public sealed class AnaEkranSc : Controller
         }
         if (!keys.AnyPressed) return;
         if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
-        if (keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space)) { KeyTaps.Control(World, "AnaEkranSc.LoadTheLevel"); return; }
+        if (keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space) || keys.WasPressed(Key.N)) { KeyTaps.Control(World, "AnaEkranSc.LoadTheLevel"); return; }
         var level = keys.WasPressed(Key.Digit1) ? 0
             : keys.WasPressed(Key.Digit2) ? 1
             : keys.WasPressed(Key.Digit3) ? 2

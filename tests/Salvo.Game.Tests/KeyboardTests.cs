@@ -69,6 +69,8 @@ public sealed class KeyboardTests : IDisposable
         { "GirisSayfasi", ["wait 5", "key 3", "key Enter", "frames 2"], "Minesweeper", 2 },
         { "GirisSayfasi", ["wait 5", "key Right", "key Right", "key Left", "key Enter", "frames 2"], "Minesweeper", 1 },
         { "GirisSayfasi", ["wait 5", "key Down", "key Down", "key Down", "key Down", "key Enter", "frames 2"], "Minesweeper", 3 },
+        // N, a new match (a gamepad's Start), plays the chosen level as Enter does.
+        { "GirisSayfasi", ["wait 5", "key 2", "key N", "frames 2"], "Minesweeper", 1 },
         // During the intro a key only skips it: the 4 chooses nothing; the next keys work the settled menu.
         { "GirisSayfasi", ["frames 1", "key 4", "frames 2"], "GirisSayfasi", null },
         { "GirisSayfasi", ["frames 1", "key 4", "key 4", "key Enter", "frames 2"], "Minesweeper", 3 },
