@@ -19,5 +19,7 @@ public static class GameComponents
         .Add<AnaEkranSc>()
         .Add<Info>()
         .Add<ReklamSc>()
-        .Add<ReklamScBanner>();
+        .Add<ReklamScBanner>()
+        .Add<Tutorial>()
+        .Add<TutorialOffer>();
 }
