@@ -180,8 +180,11 @@ public sealed class Tutorial : Controller
     private void Advance(CreateFields on)
     {
         SetStep(step + 1, on);
-        // The last step needs no board: the keys go to Done alone.
-        if (Current.Action == TutorialAction.Leave && World.FindObject("Cursor") is { } cursor) cursor.ActiveSelf = false;
+        if (Current.Action != TutorialAction.Leave) return;
+        // The last step needs no board: the keys go to Done alone. Its words stand for the result card, whose records
+        // an uncounted match would only misstate.
+        if (World.FindObject("Cursor") is { } cursor) cursor.ActiveSelf = false;
+        on.winPanel?.Hide();
     }
 
     private void SetStep(int index, CreateFields on)

@@ -114,7 +114,7 @@ public sealed class LayoutSweepTests : IDisposable
     public void The_tutorials_words_fit_at_every_step_and_every_turned_down_tap(int width, int height)
     {
         // Each step as it opens, and again after a tap it turns down (whose note says what it asks for instead).
-        var script = new List<string> { "wait 6", "press TutorialButton", "frames 3" };
+        var script = new List<string> { "wait 6", "dump invited", "press TutorialButton", "frames 3" };
         var last = TutorialPlay.Steps.Length - 1;
         for (var i = 0; i <= last; i++)
         {
@@ -125,7 +125,8 @@ public sealed class LayoutSweepTests : IDisposable
             if (i < last) script.AddRange(TutorialPlay.Steps[i].Keys);
         }
         var states = Run(width, height, 0, "GirisSayfasi", string.Join('\n', script));
-        foreach (var state in states.Values) Assert.NotEqual("", LabelText(state, "Tutorial/Card/Text"));
+        Assert.NotEqual("", LabelText(states["invited"], "Canvas/TutorialPanel/Invitation/Line"));
+        foreach (var state in states.Where(s => s.Key != "invited").Select(s => s.Value)) Assert.NotEqual("", LabelText(state, "Tutorial/Card/Text"));
         Assert.NotEqual(LabelText(states["step1"], "Tutorial/Dock/Note"), LabelText(states["refused1"], "Tutorial/Dock/Note"));
         var problems = states.SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}")).ToList();
         Assert.True(problems.Count == 0, $"{width}x{height}:\n" + string.Join('\n', problems));
