@@ -20,5 +20,7 @@ public static class GameComponents
         .Add<Info>()
         .Add<ReklamSc>()
         .Add<ReklamScBanner>()
-        .Add<MatchSounds>();
+        .Add<MatchSounds>()
+        .Add<Tutorial>()
+        .Add<TutorialOffer>();
 }

@@ -43,6 +43,7 @@ public sealed class AnaEkranSc : Controller
         if (!keys.AnyPressed) return;
         if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
         if (keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space) || keys.WasPressed(Key.N)) { KeyTaps.Control(World, "AnaEkranSc.LoadTheLevel"); return; }
+        if (keys.WasPressed(Key.T)) { KeyTaps.Control(World, "AnaEkranSc.StartTutorial"); return; }
         var level = keys.WasPressed(Key.Digit1) ? 0
             : keys.WasPressed(Key.Digit2) ? 1
             : keys.WasPressed(Key.Digit3) ? 2
@@ -90,6 +91,9 @@ public sealed class AnaEkranSc : Controller
         ActiveToggle();
         World.LoadScene(GameNames.MatchScene);
     }
+
+    /// <summary>The Tutorial control: the guided match opens, and the first launch's invitation is answered.</summary>
+    public void StartTutorial() => Tutorial.Begin(World);
 
     public void LoadTheInfo() => World.LoadScene(GameNames.InfoScene);
 

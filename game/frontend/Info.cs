@@ -9,6 +9,9 @@ public sealed class Info : Controller
     /// <summary>Back to the menu scene.</summary>
     public void Git() => World.LoadScene(GameNames.MenuScene);
 
+    /// <summary>The Tutorial control beside the way back: the guided match opens.</summary>
+    public void StartTutorial() => Tutorial.Begin(World);
+
     // Escape closes an advert on screen, else presses the way back, as a tap on it would.
     protected override void Update()
     {

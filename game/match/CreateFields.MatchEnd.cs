@@ -45,7 +45,8 @@ public sealed partial class CreateFields
     public void GameOver()
     {
         foreach (var tile in tiles) Stats(tile).Explode();
-        World.FindController<ReklamSc>()?.ReklamZamani();
+        // The tutorial ends on its own last step, with no advert over it.
+        if (!IsTutorial) World.FindController<ReklamSc>()?.ReklamZamani();
     }
 
     public IEnumerator BekleAc(float zaman)
@@ -60,7 +61,8 @@ public sealed partial class CreateFields
         HidePanels();
         durum = 0;
         foreach (var tile in tiles) Stats(tile).tileRevealed = true;
-        World.FindController<ReklamSc>()?.ReklamZamani();
+        // The tutorial ends on its own last step, with no advert over it.
+        if (!IsTutorial) World.FindController<ReklamSc>()?.ReklamZamani();
     }
 
     /// <summary>A new match at the stored level: the scene loads again.</summary>

@@ -15,7 +15,7 @@ public sealed partial class CreateFields
 
     private void PlaceFleet()
     {
-        boardNumber = BoardNumbers.ForNewMatch(World);
+        boardNumber = IsTutorial ? Tutorial.Board : BoardNumbers.ForNewMatch(World);
         boardDraws = World.Random.Reseeded(boardNumber);
         PlaceShipsOfLevel();
         boardDraws = null;

@@ -11,13 +11,14 @@ public sealed partial class CreateFields
 
     private void CountMatch()
     {
-        if (counted || World.TryGetService<StatsStore>() is not { } stats) return;
+        if (counted || IsTutorial || World.TryGetService<StatsStore>() is not { } stats) return;
         counted = true;
         streakBefore = stats.BeginMatch(difficultyLevel);
     }
 
     private void CountWin()
     {
+        if (IsTutorial) return;
         CountMatch();
         World.TryGetService<StatsStore>()?.Win(difficultyLevel, atisNo, assisted);
     }

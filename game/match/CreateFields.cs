@@ -174,7 +174,7 @@ public sealed partial class CreateFields : Controller
     protected override void Start()
     {
         atisNo = 0;
-        difficultyLevel = World.Settings.GetInt(GameNames.LevelKey) ?? 0;
+        difficultyLevel = IsTutorial ? Tutorial.Level : World.Settings.GetInt(GameNames.LevelKey) ?? 0;
         var badge = Level.BadgeAmong(sekil0, sekil1, sekil2, sekil3);
         if (badge is not null && image31 is not null) image31.Sprite = badge;
         columns = rows = Level.Side;
@@ -224,9 +224,13 @@ public sealed partial class CreateFields : Controller
         PlaceFleet();
     }
 
+    /// <summary>The match is the tutorial's: it counts in no record and is not kept to resume.</summary>
+    public bool IsTutorial => World.FindController<Tutorial>() is not null;
+
     /// <summary>The mode control: the shown icon decides between flag mode and shot mode.</summary>
     public void BayrakDegistir()
     {
+        if (World.FindController<Tutorial>() is { } coach && !coach.TakesModeSwitch()) return;
         if (image22?.Sprite?.Name == mineSpriteDummy?.Name)
         {
             ShowModeIcon(mineSprite1);

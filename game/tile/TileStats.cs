@@ -43,6 +43,7 @@ public sealed class TileStats : Controller
         World.FindController<BoardCursor>()?.PointerRestsOn(this, match);
         durumTile = match.durum;
         if (!World.Pointer.TappedThisFrame) return;
+        if (World.FindController<Tutorial>() is { } coach && !coach.TakesTap(this, match)) return;
         var level = Levels.Of(match.difficultyLevel);
         var tapsPerShot = level.TapsPerShot;
 

@@ -25,6 +25,7 @@ public sealed class KeyMapTests
         { SDL_Keycode.SDLK_Z, SDL_Keymod.SDL_KMOD_RGUI, false, Key.CtrlZ },
         { SDL_Keycode.SDLK_Z, SDL_Keymod.SDL_KMOD_NONE, false, null },
         { SDL_Keycode.SDLK_BACKSPACE, SDL_Keymod.SDL_KMOD_NONE, true, null },
+        { SDL_Keycode.SDLK_T, SDL_Keymod.SDL_KMOD_NONE, false, Key.T },
         // A held arrow keeps moving the cursor; a held Space, F or F11 must not tap, switch or toggle over and over.
         { SDL_Keycode.SDLK_LEFT, SDL_Keymod.SDL_KMOD_NONE, true, Key.Left },
         { SDL_Keycode.SDLK_DOWN, SDL_Keymod.SDL_KMOD_NONE, true, Key.Down },

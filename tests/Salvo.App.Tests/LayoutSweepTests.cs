@@ -1,6 +1,7 @@
 // Every screen of the game at the window shapes a desktop has: read from the dump's rectangles, checked against the layout rules.
 using System.Text.Json;
 using Salvo.Game;
+using Salvo.Tests;
 using SpriteGen;
 
 namespace Salvo.App.Tests;
@@ -101,6 +102,36 @@ public sealed class LayoutSweepTests : IDisposable
         var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(problems.Count == 0, $"{width}x{height} level {level}:\n" + string.Join('\n', problems));
+    }
+
+    public static TheoryData<int, int> AllWindows()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (w, h) in Windows) data.Add(w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllWindows))]
+    public void The_tutorials_words_fit_at_every_step_and_every_turned_down_tap(int width, int height)
+    {
+        // Each step as it opens, and again after a tap it turns down (whose note says what it asks for instead).
+        var script = new List<string> { "wait 6", "dump invited", "press TutorialButton", "frames 3" };
+        var last = TutorialPlay.Steps.Length - 1;
+        for (var i = 0; i <= last; i++)
+        {
+            // The last step opens under the win panel, and is read again once the panel has gone.
+            if (i == last) script.AddRange(["dump won", "wait 3.5"]);
+            script.Add($"dump step{i}");
+            script.AddRange([i == 2 ? "tap 55" : "key F", "frames 1", $"dump refused{i}"]);
+            if (i < last) script.AddRange(TutorialPlay.Steps[i].Keys);
+        }
+        var states = Run(width, height, 0, "GirisSayfasi", string.Join('\n', script));
+        Assert.NotEqual("", LabelText(states["invited"], "Canvas/TutorialPanel/Invitation/Line"));
+        foreach (var state in states.Where(s => s.Key != "invited").Select(s => s.Value)) Assert.NotEqual("", LabelText(state, "Tutorial/Card/Text"));
+        Assert.NotEqual(LabelText(states["step1"], "Tutorial/Dock/Note"), LabelText(states["refused1"], "Tutorial/Dock/Note"));
+        var problems = states.SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}")).ToList();
+        Assert.True(problems.Count == 0, $"{width}x{height}:\n" + string.Join('\n', problems));
     }
 
     // The smallest text a window of at least 640x480 may show, and the smallest in the smallest window, 360x360.
