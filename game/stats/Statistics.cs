@@ -25,8 +25,9 @@ public sealed record LevelStats
 }
 
 /// <summary>
-/// The statistics file. A match counts from its first shot as a loss that ends the streak, so a match abandoned
-/// by the menu, a new game, a quit or a crash stays lost; its win turns it into a win. One never shot at is not counted.
+/// The statistics file. A match counts from its first shot as a loss that ends the streak, so a match given up for
+/// another stays lost; its win turns it into a win. One cut off stays open while match.json can continue it.
+/// One never shot at is not counted.
 /// A corrupt file is kept aside as stats.json.bad with one warning, and counting starts again.
 /// </summary>
 /// <remarks>
@@ -116,6 +117,25 @@ public sealed class StatsStore
         var id = ownMatch[level];
         ownMatch[level] = null;
         Change(file => file.Levels[level].Win(id, shots, assisted));
+    }
+
+    /// <summary>The statistics id of this copy's match under way on the level; null when none counts.</summary>
+    internal string? OwnMatchOf(int level) => IsLevel(level) ? ownMatch[level] : null;
+
+    /// <summary>A match counted by a copy now gone is this copy's again: it stays open, and its win is counted as one.</summary>
+    internal void Resume(int level, string id)
+    {
+        if (!IsLevel(level)) return;
+        ownMatch[level] = id;
+        Change(file => file.Levels[level].Adopt(id));
+    }
+
+    /// <summary>A match given up: the loss it is counted as ends the streak for good.</summary>
+    internal void Abandon(int level, string id)
+    {
+        if (!IsLevel(level)) return;
+        if (ownMatch[level] == id) ownMatch[level] = null;
+        Change(file => file.Levels[level].Lose(id));
     }
 
     private static bool IsLevel(int level) => Levels.IsKnown(level);
@@ -265,6 +285,20 @@ public sealed class StatsStore
             Stats = Stats with { Matches = Stats.Matches + 1, Losses = Stats.Losses + 1, Streak = 0 };
             Trim();
             return before;
+        }
+
+        public void Adopt(string id)
+        {
+            var place = open.FindIndex(m => m.Id == id);
+            if (place >= 0) open[place] = open[place] with { Process = Environment.ProcessId };
+        }
+
+        public void Lose(string id)
+        {
+            var place = open.FindIndex(m => m.Id == id);
+            if (place < 0) return;
+            open[place] = open[place] with { Lost = true };
+            Trim();
         }
 
         public void Win(string? id, int shots, bool assisted)

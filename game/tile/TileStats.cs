@@ -43,6 +43,13 @@ public sealed class TileStats : Controller
         World.FindController<BoardCursor>()?.PointerRestsOn(this, match);
         durumTile = match.durum;
         if (!World.Pointer.TappedThisFrame) return;
+        Tap(match);
+    }
+
+    /// <summary>A tap on the tile in the match's mode: a shot member, or a declaration in flag mode.</summary>
+    internal void Tap(CreateFields match)
+    {
+        durumTile = match.durum;
         var level = Levels.Of(match.difficultyLevel);
         var tapsPerShot = level.TapsPerShot;
 
@@ -60,6 +67,7 @@ public sealed class TileStats : Controller
                 match.ciftAtisSayisi++;
                 match.CiftAtisSayisiGoster();
             }
+            match.Remember(SavedMatch.TapMove(Object.Name));
             return;
         }
 
@@ -82,6 +90,7 @@ public sealed class TileStats : Controller
             match.durum = 3;
         }
         tileRevealed = true;
+        match.Remember(SavedMatch.TapMove(Object.Name));
     }
 
     /// <summary>Frees the tile again after an undone tap, showing what it showed before the tap.</summary>
