@@ -19,8 +19,8 @@ public sealed partial class CreateFields
         if (Saves is not { } store) return;
         var continued = store.Continued;
         store.Continued = null;
-        SavedMatch saved;
-        if (continued is null)
+        var saved = continued;
+        if (saved is null)
         {
             store.GiveUp(World.TryGetService<StatsStore>());
             saved = new SavedMatch
@@ -30,13 +30,11 @@ public sealed partial class CreateFields
                 Board = boardNumber,
             };
         }
-        else
-        {
-            saved = continued;
-            Replay(continued);
-        }
         saved.Process = Environment.ProcessId;
         store.Playing = saved;
+        // A match is written from its first move: one left before it leaves no file, as it leaves no count.
+        if (continued is null) return;
+        Replay(continued);
         store.Save(saved);
     }
 

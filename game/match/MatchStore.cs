@@ -90,6 +90,7 @@ public sealed class MatchStore
             if (inMemory?.Id == id) inMemory = null;
             return;
         }
+        if (!File.Exists(Path)) return;
         using var held = FileLock.Acquire(Path!, LockPatience);
         if (ReadDisk()?.Id == id) TryDelete();
     }
@@ -100,13 +101,13 @@ public sealed class MatchStore
     /// </summary>
     internal void GiveUp(StatsStore? stats)
     {
-        SavedMatch? given;
+        SavedMatch? given = null;
         if (InMemoryOnly)
         {
             given = inMemory;
             inMemory = null;
         }
-        else
+        else if (File.Exists(Path))
         {
             using var held = FileLock.Acquire(Path!, LockPatience);
             given = Resumable();

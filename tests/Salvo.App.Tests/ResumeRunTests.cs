@@ -97,9 +97,9 @@ public sealed class ResumeRunTests : IDisposable
         var easy = Level(0);
         Assert.Equal((3, 2, 1, 0), (easy.GetProperty("matches").GetInt32(), easy.GetProperty("wins").GetInt32(), easy.GetProperty("losses").GetInt32(), easy.GetProperty("streak").GetInt32()));
         Assert.False(easy.TryGetProperty("open", out _));
-        // The match Play opened, left by the menu with no move made, is the one now offered.
-        var offered = JsonDocument.Parse(File.ReadAllBytes(Beside("match.json"))).RootElement;
-        Assert.Empty(offered.GetProperty("moves").EnumerateArray());
+        // The matches Play and New game opened were left before a move: there is nothing to continue.
+        Assert.False(Dump("menu.json").Objects().Single(o => o.Path() == "Canvas/ButtonPanel/ContinueButton").GetProperty("active").GetBoolean());
+        Assert.False(File.Exists(Beside("match.json")));
     }
 
     [Theory]
