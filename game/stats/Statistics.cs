@@ -90,6 +90,12 @@ public sealed class StatsStore
     /// <summary>The record of a level 0 to 3, as last read or written.</summary>
     public LevelStats Of(int level) => current.Levels[level].Stats;
 
+    /// <summary>
+    /// The level's matches neither won nor given up: under way in a running copy, or the one match.json can continue
+    /// (its statistics id). They are among the losses counted until they end.
+    /// </summary>
+    public int OpenOf(int level, string? continuable) => current.Levels[level].StillOpen(continuable);
+
     /// <summary>Reads the file again, for another copy's counts since.</summary>
     public void Refresh()
     {
@@ -286,6 +292,8 @@ public sealed class StatsStore
             Trim();
             return before;
         }
+
+        public int StillOpen(string? continuable) => open.Count(m => !m.Lost && (m.Id == continuable || Processes.IsRunning(m.Process)));
 
         public void Adopt(string id)
         {

@@ -53,6 +53,10 @@ public sealed class ResumeRunTests : IDisposable
         var after = Script($"""
             wait 6
             dump {app.PathOf("menu.json")}
+            press StatsButton
+            frames 2
+            dump {app.PathOf("stats.json")}
+            press StatsClose
             key C
             frames 240
             dump {app.PathOf("after.json")}
@@ -63,6 +67,11 @@ public sealed class ResumeRunTests : IDisposable
         var menu = Dump("menu.json");
         Assert.True(menu.Objects().Single(o => o.Path() == "Canvas/ButtonPanel/ContinueButton").GetProperty("active").GetBoolean(), "Continue is not offered");
         Assert.True(after.ExitCode == 0, after.Error);
+        // Cut off, the match is open: not among the losses, and its streak is only held back.
+        var name = Salvo.Game.StatsStore.LevelNames[level];
+        var lines = Dump("stats.json").Objects().Where(o => o.Path().StartsWith("Canvas/StatsPanel/Card/", StringComparison.Ordinal))
+            .Select(o => o.Components().TryGetProperty("Label", out var label) ? label.GetProperty("text").GetString()! : "");
+        Assert.StartsWith($"{name}: 3 won, 0 lost, 1 open\n", lines.Single(l => l.StartsWith(name + ":", StringComparison.Ordinal)));
 
         var mismatches = Differences(before, Dump("after.json")).ToList();
         Assert.True(mismatches.Count == 0, $"level {level}:\n" + string.Join('\n', mismatches.Take(20)));

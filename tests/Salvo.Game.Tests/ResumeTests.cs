@@ -52,10 +52,31 @@ public sealed class ResumeTests : IDisposable
         SkipIntro(menu);
         Assert.Equal(offered, Offered(menu));
         Assert.Equal(offered, File.Exists(MatchPath));
+        if (offered) Assert.Equal("Continue\nEasy · 1 shot", menu.World.FindObject("Canvas/ButtonPanel/ContinueButton/Text")!.GetComponent<Label>()!.Text);
         menu.World.Keyboard.Press(Key.C);
         menu.Frames(3);
         Assert.Equal(offered ? GameNames.MatchScene : GameNames.MenuScene, menu.World.CurrentSceneName);
         Assert.Empty(warnings.ToString());
+    }
+
+    [Fact]
+    public void Two_copies_on_one_file_keep_the_last_move_and_an_end_takes_only_its_own_match_away()
+    {
+        using var easy = Open(GameNames.MatchScene, 0);
+        using var hard = Open(GameNames.MatchScene, 3);
+        easy.Tap(0);
+        hard.Tap(0);
+        hard.PressMode();
+        Assert.Equal((3, 2), (Saved().Level, Saved().Moves.Count));
+        easy.Tap(1);
+        Assert.Equal((0, 2), (Saved().Level, Saved().Moves.Count));
+        hard.DeclareWater();
+        Assert.Equal(0, Saved().Level);
+        easy.DeclareWater();
+        Assert.False(File.Exists(MatchPath));
+        Assert.Empty(warnings.ToString());
+
+        SavedMatch Saved() => SavedMatch.Parse(File.ReadAllBytes(MatchPath)).Match!;
     }
 
     [Theory]
