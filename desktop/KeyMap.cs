@@ -38,6 +38,7 @@ internal static class KeyMap
             SDL_Keycode.SDLK_BACKSPACE => Key.Backspace,
             SDL_Keycode.SDLK_Z when command => Key.CtrlZ,
             SDL_Keycode.SDLK_T => Key.T,
+            SDL_Keycode.SDLK_C when !command => Key.C,
             _ => (Key)(-1),
         };
         if (key < 0) return false;

@@ -31,6 +31,9 @@ public sealed record GameWorldSetup
     /// <summary>The statistics file; null: wins and losses are not counted.</summary>
     public StatsStore? Stats { get; init; }
 
+    /// <summary>The match under way, saved after every move; null: matches are not saved and none can be continued.</summary>
+    public MatchStore? Matches { get; init; }
+
     /// <summary>Where copied text goes; null: copies go nowhere.</summary>
     public Clipboard? Clipboard { get; init; }
 
@@ -61,6 +64,7 @@ public static class GameWorld
 
         var services = new Dictionary<Type, object>(setup.Services ?? new Dictionary<Type, object>());
         if (setup.Stats is { } stats) services[typeof(StatsStore)] = stats;
+        if (setup.Matches is { } matches) services[typeof(MatchStore)] = matches;
         if (setup.Clipboard is { } clipboard) services[typeof(Clipboard)] = clipboard;
         if (setup.Board is { } board) services[typeof(BoardRequest)] = new BoardRequest(board);
 

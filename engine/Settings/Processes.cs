@@ -15,7 +15,7 @@ public static class Processes
         try
         {
             using var process = Process.GetProcessById(id);
-            return !process.HasExited;
+            return !process.HasExited && !IsUnreaped(id);
         }
         catch (ArgumentException)
         {
@@ -24,6 +24,22 @@ public static class Processes
         catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException)
         {
             return true;
+        }
+    }
+
+    // A killed process stays listed until its parent collects it; on Linux its state then reads Z (or X).
+    private static bool IsUnreaped(int id)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{id}/stat");
+            var end = stat.LastIndexOf(')');
+            return end >= 0 && end + 2 < stat.Length && stat[end + 2] is 'Z' or 'X';
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

@@ -53,6 +53,9 @@ public sealed class MatchAssistant : Controller
     private ScreenSize laidOutFor;
     private float laidOutCamera;
 
+    /// <summary>Every free tile's ship chance is shown.</summary>
+    internal bool OverlayOn => overlayOn;
+
     /// <summary>The analysis behind the overlay and the hint, for tests to watch.</summary>
     internal AnalysisFeed Feed => feed;
 
@@ -65,6 +68,7 @@ public sealed class MatchAssistant : Controller
         LayOut();
         Refresh();
         feed.Need(NeedsAnalysis());
+        match!.Remember(null);
     }
 
     /// <summary>Marks a certain ship cell to declare, or else the free tile whose shot tells the most.</summary>
@@ -72,6 +76,7 @@ public sealed class MatchAssistant : Controller
     {
         if (!Ready()) return;
         MarkAssisted();
+        match!.Remember(null);
         if (shown is null)
         {
             // Asked before the first figures of this position: they answer it.

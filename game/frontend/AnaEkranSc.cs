@@ -23,9 +23,18 @@ public sealed class AnaEkranSc : Controller
     public Toggle? isDifficult;
     public int kacinci;
 
+    /// <summary>Shown only while there is a match to continue; it then shares the Play row with Play.</summary>
+    public UiRect? continueButton;
+    public UiRect? playButton;
+
+    // The match Continue resumes, read when the menu opens.
+    private SavedMatch? resumable;
+    private UiArrangement? captionFor;
+
     protected override void Start()
     {
         ShowLastLevel();
+        OfferContinue();
         if (dunyaArka is not null) World.Tweens.ScaleTo(dunyaArka.Object, 40f, 10f);
         StartRoutine(BekleAc8(3.5f));
     }
@@ -40,7 +49,9 @@ public sealed class AnaEkranSc : Controller
             SkipIntro();
             return;
         }
+        if (resumable is not null && World.Ui.Arrangement != captionFor) ShowCaption();
         if (!keys.AnyPressed) return;
+        if (keys.WasPressed(Key.C)) { KeyTaps.Control(World, "AnaEkranSc.ContinueMatch"); return; }
         if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
         if (keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space) || keys.WasPressed(Key.N)) { KeyTaps.Control(World, "AnaEkranSc.LoadTheLevel"); return; }
         if (keys.WasPressed(Key.T)) { KeyTaps.Control(World, "AnaEkranSc.StartTutorial"); return; }
@@ -95,6 +106,14 @@ public sealed class AnaEkranSc : Controller
     /// <summary>The Tutorial control: the guided match opens, and the first launch's invitation is answered.</summary>
     public void StartTutorial() => Tutorial.Begin(World);
 
+    /// <summary>Opens the saved match as it was left: its level, board, moves and overlay.</summary>
+    public void ContinueMatch()
+    {
+        if (World.TryGetService<MatchStore>() is not { } store || store.Resumable() is not { } match) return;
+        store.Continued = match;
+        World.LoadScene(GameNames.MatchScene);
+    }
+
     public void LoadTheInfo() => World.LoadScene(GameNames.InfoScene);
 
     /// <summary>Erases the settings store and ends the application.</summary>
@@ -148,6 +167,38 @@ public sealed class AnaEkranSc : Controller
         for (var i = 0; i < toggles.Length; i++)
             if (toggles[i] is { } toggle) toggle.IsOn = i == level;
         Choose(level);
+    }
+
+    // With a match to continue, Continue takes the left of the Play row and Play the mirror place on its right.
+    private void OfferContinue()
+    {
+        resumable = World.TryGetService<MatchStore>()?.Resumable();
+        if (resumable is null || continueButton is null || playButton is null) return;
+        continueButton.Object.ActiveSelf = true;
+        playButton.Portrait = Mirrored(continueButton.Portrait);
+        playButton.Landscape = continueButton.Landscape is { } landscape ? Mirrored(landscape) : null;
+        playButton.Square = continueButton.Square is { } square ? Mirrored(square) : null;
+        ShowCaption();
+    }
+
+    private static UiLayout Mirrored(UiLayout layout) => new()
+    {
+        AnchorMin = new(1 - layout.AnchorMax.X, layout.AnchorMin.Y),
+        AnchorMax = new(1 - layout.AnchorMin.X, layout.AnchorMax.Y),
+        Pivot = new(1 - layout.Pivot.X, layout.Pivot.Y),
+        Offset = new(-layout.Offset.X, layout.Offset.Y),
+        Size = layout.Size,
+        Scale = layout.Scale,
+    };
+
+    // The portrait row is wide enough to say what Continue resumes; the narrower column of the others is not.
+    private void ShowCaption()
+    {
+        captionFor = World.Ui.Arrangement;
+        if (continueButton?.Object.FindChild("Text")?.GetComponent<Label>() is not { } text) return;
+        var portrait = captionFor == UiArrangement.Portrait;
+        text.Text = portrait ? "Continue\n" + resumable!.Caption : "Continue";
+        text.FontSize = portrait ? 19 : 22;
     }
 
     private void Choose(int level)

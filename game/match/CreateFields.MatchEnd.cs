@@ -11,6 +11,7 @@ public sealed partial class CreateFields
     public void Basarili()
     {
         matchOver = true;
+        ForgetSaved();
         ShowUndoLook();
         var bestBefore = RecordOfLevel()?.BestShots;
         CountWin();
@@ -35,6 +36,7 @@ public sealed partial class CreateFields
     public void Basarisiz()
     {
         matchOver = true;
+        ForgetSaved();
         ShowUndoLook();
         CountMatch();
         ShowCard(lostPanel, LossFigures());

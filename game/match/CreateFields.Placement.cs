@@ -15,7 +15,8 @@ public sealed partial class CreateFields
 
     private void PlaceFleet()
     {
-        boardNumber = IsTutorial ? Tutorial.Board : BoardNumbers.ForNewMatch(World);
+        // A continued match plays the board its moves were made on.
+        boardNumber = IsTutorial ? Tutorial.Board : Saves?.Continued?.Board ?? BoardNumbers.ForNewMatch(World);
         boardDraws = World.Random.Reseeded(boardNumber);
         PlaceShipsOfLevel();
         boardDraws = null;

@@ -24,6 +24,7 @@ public sealed partial class CreateFields
         basim.RemoveAt(last);
         spritesBeforeTap.RemoveAt(last);
         ShowUndoLook();
+        Remember(SavedMatch.Undo);
     }
 
     /// <summary>A tile joins the shot under way; it showed this sprite before.</summary>

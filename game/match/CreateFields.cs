@@ -174,6 +174,7 @@ public sealed partial class CreateFields : Controller
     protected override void Start()
     {
         atisNo = 0;
+        TakeLevelOfContinued();
         difficultyLevel = IsTutorial ? Tutorial.Level : World.Settings.GetInt(GameNames.LevelKey) ?? 0;
         var badge = Level.BadgeAmong(sekil0, sekil1, sekil2, sekil3);
         if (badge is not null && image31 is not null) image31.Sprite = badge;
@@ -188,6 +189,7 @@ public sealed partial class CreateFields : Controller
         totalTiles = columns * rows;
         FitCamera();
         PlaceTheTiles();
+        StartSaving();
     }
 
     /// <summary>Writes the level name into both level labels; other levels leave them as the scene has them.</summary>
@@ -242,6 +244,7 @@ public sealed partial class CreateFields : Controller
             durum = 0;
         }
         ShowUndoLook();
+        Remember(SavedMatch.Mode);
     }
 
     private void ShowModeIcon(Sprite? icon)

@@ -25,8 +25,9 @@ public sealed record LevelStats
 }
 
 /// <summary>
-/// The statistics file. A match counts from its first shot as a loss that ends the streak, so a match abandoned
-/// by the menu, a new game, a quit or a crash stays lost; its win turns it into a win. One never shot at is not counted.
+/// The statistics file. A match counts from its first shot as a loss that ends the streak, so a match given up for
+/// another stays lost; its win turns it into a win. One cut off stays open while match.json can continue it.
+/// One never shot at is not counted.
 /// A corrupt file is kept aside as stats.json.bad with one warning, and counting starts again.
 /// </summary>
 /// <remarks>
@@ -89,6 +90,12 @@ public sealed class StatsStore
     /// <summary>The record of a level 0 to 3, as last read or written.</summary>
     public LevelStats Of(int level) => current.Levels[level].Stats;
 
+    /// <summary>
+    /// The level's matches neither won nor given up: under way in a running copy, or the one match.json can continue
+    /// (its statistics id). They are among the losses counted until they end.
+    /// </summary>
+    public int OpenOf(int level, string? continuable) => current.Levels[level].StillOpen(continuable);
+
     /// <summary>Reads the file again, for another copy's counts since.</summary>
     public void Refresh()
     {
@@ -116,6 +123,25 @@ public sealed class StatsStore
         var id = ownMatch[level];
         ownMatch[level] = null;
         Change(file => file.Levels[level].Win(id, shots, assisted));
+    }
+
+    /// <summary>The statistics id of this copy's match under way on the level; null when none counts.</summary>
+    internal string? OwnMatchOf(int level) => IsLevel(level) ? ownMatch[level] : null;
+
+    /// <summary>A match counted by a copy now gone is this copy's again: it stays open, and its win is counted as one.</summary>
+    internal void Resume(int level, string id)
+    {
+        if (!IsLevel(level)) return;
+        ownMatch[level] = id;
+        Change(file => file.Levels[level].Adopt(id));
+    }
+
+    /// <summary>A match given up: the loss it is counted as ends the streak for good.</summary>
+    internal void Abandon(int level, string id)
+    {
+        if (!IsLevel(level)) return;
+        if (ownMatch[level] == id) ownMatch[level] = null;
+        Change(file => file.Levels[level].Lose(id));
     }
 
     private static bool IsLevel(int level) => Levels.IsKnown(level);
@@ -265,6 +291,22 @@ public sealed class StatsStore
             Stats = Stats with { Matches = Stats.Matches + 1, Losses = Stats.Losses + 1, Streak = 0 };
             Trim();
             return before;
+        }
+
+        public int StillOpen(string? continuable) => open.Count(m => !m.Lost && (m.Id == continuable || Processes.IsRunning(m.Process)));
+
+        public void Adopt(string id)
+        {
+            var place = open.FindIndex(m => m.Id == id);
+            if (place >= 0) open[place] = open[place] with { Process = Environment.ProcessId };
+        }
+
+        public void Lose(string id)
+        {
+            var place = open.FindIndex(m => m.Id == id);
+            if (place < 0) return;
+            open[place] = open[place] with { Lost = true };
+            Trim();
         }
 
         public void Win(string? id, int shots, bool assisted)

@@ -19,7 +19,14 @@ public sealed class TileNote : Controller
     {
         if (!World.Pointer.SecondaryTappedThisFrame) return;
         var match = World.FindController<CreateFields>();
-        if (match is null || match.matchOver || Object.GetComponent<TileStats>() is not { tileRevealed: false }) return;
+        if (match is null) return;
+        Cycle(match);
+    }
+
+    /// <summary>The next note of a free tile, as a secondary tap gives it.</summary>
+    internal void Cycle(CreateFields match)
+    {
+        if (match.matchOver || Object.GetComponent<TileStats>() is not { tileRevealed: false }) return;
         mark = mark switch
         {
             "" => Ship,
@@ -27,6 +34,7 @@ public sealed class TileNote : Controller
             _ => "",
         };
         Show();
+        match.Remember(SavedMatch.NoteMove(Object.Name));
     }
 
     /// <summary>Takes the note away, as a shot tap or a declaration on the tile does.</summary>

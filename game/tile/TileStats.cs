@@ -44,6 +44,13 @@ public sealed class TileStats : Controller
         durumTile = match.durum;
         if (!World.Pointer.TappedThisFrame) return;
         if (World.FindController<Tutorial>() is { } coach && !coach.TakesTap(this, match)) return;
+        Tap(match);
+    }
+
+    /// <summary>A tap on the tile in the match's mode: a shot member, or a declaration in flag mode.</summary>
+    internal void Tap(CreateFields match)
+    {
+        durumTile = match.durum;
         var level = Levels.Of(match.difficultyLevel);
         var tapsPerShot = level.TapsPerShot;
 
@@ -65,6 +72,7 @@ public sealed class TileStats : Controller
                 match.CiftAtisSayisiGoster();
             }
             else sounds?.Tap();
+            match.Remember(SavedMatch.TapMove(Object.Name));
             return;
         }
 
@@ -89,6 +97,7 @@ public sealed class TileStats : Controller
             match.durum = 3;
         }
         tileRevealed = true;
+        match.Remember(SavedMatch.TapMove(Object.Name));
     }
 
     /// <summary>Frees the tile again after an undone tap, showing what it showed before the tap.</summary>

@@ -70,6 +70,12 @@ public sealed class LayoutSweepTests : IDisposable
             close-ad
             wait 1
             dump ended
+            key N
+            frames 2
+            {TapsOnTheTopRows()}
+            key Escape
+            wait 6
+            dump resumable
             """);
         var fleet = tour["match"].Objects().Where(o => o.TileStats() is { } t && t.GetProperty("isMine").GetBoolean()).Select(o => o.Name()).ToList();
         var win = Run(width, height, level, "Minesweeper", $"""
@@ -84,6 +90,9 @@ public sealed class LayoutSweepTests : IDisposable
             """);
 
         Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
+        // A match left by the menu is offered again: Continue shares the Play row, and says what it resumes where it can.
+        Assert.Contains(Layout.Visible(tour["resumable"]), o => o.Path() == "Canvas/ButtonPanel/ContinueButton");
+        Assert.DoesNotContain(Layout.Visible(tour["menu"]), o => o.Path() == "Canvas/ButtonPanel/ContinueButton");
         Assert.StartsWith("Hint: ", LabelText(tour["assisted"], "Assistant/HintText"));
         // The copy's notes stand in the board number's place; the one the run cannot show must fit there too.
         Assert.Equal(BoardNumberView.CopiedNote, LabelText(tour["copied"], BoardNumber));

@@ -1,0 +1,86 @@
+// The match's side of match.json: every move is saved as it is made, and a continued match plays its moves again.
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+public sealed partial class CreateFields
+{
+    private MatchStore? Saves => World.TryGetService<MatchStore>();
+
+    // Before the board is laid: a continued match plays its own level (and board), and so do the new games after it.
+    private void TakeLevelOfContinued()
+    {
+        if (Saves?.Continued is { } continued) World.Settings.SetInt(GameNames.LevelKey, continued.Level);
+    }
+
+    // Once the board is laid: a new match gives up the one that could be continued, a continued one plays its moves.
+    private void StartSaving()
+    {
+        if (Saves is not { } store) return;
+        // The tutorial's match is no match of the player's: it saves nothing and gives up nothing.
+        if (IsTutorial)
+        {
+            store.Playing = null;
+            return;
+        }
+        var continued = store.Continued;
+        store.Continued = null;
+        var saved = continued;
+        if (saved is null)
+        {
+            store.GiveUp(World.TryGetService<StatsStore>());
+            saved = new SavedMatch
+            {
+                Id = Random.Shared.NextInt64().ToString("x16", System.Globalization.CultureInfo.InvariantCulture),
+                Level = difficultyLevel,
+                Board = boardNumber,
+            };
+        }
+        saved.Process = Environment.ProcessId;
+        store.Playing = saved;
+        // A match is written from its first move: one left before it leaves no file, as it leaves no count.
+        if (continued is null) return;
+        Replay(continued);
+        store.Save(saved);
+    }
+
+    private void Replay(SavedMatch match)
+    {
+        Saves!.Replaying = true;
+        if (match.StatsId is { } id && World.TryGetService<StatsStore>() is { } stats)
+        {
+            counted = true;
+            streakBefore = match.StreakBefore;
+            stats.Resume(difficultyLevel, id);
+        }
+        foreach (var move in match.Moves)
+        {
+            var tile = move.Length > 5 ? tiles.Find(t => t.Name == move[^2..]) : null;
+            if (move == SavedMatch.Mode) BayrakDegistir();
+            else if (move == SavedMatch.Undo) UndoTap();
+            else if (move.StartsWith(SavedMatch.Tap + " ", StringComparison.Ordinal)) tile?.GetComponent<TileStats>()?.Tap(this);
+            else if (move.StartsWith(SavedMatch.Note + " ", StringComparison.Ordinal)) tile?.GetComponent<TileNote>()?.Cycle(this);
+        }
+        assisted = match.Assisted;
+        if (match.Overlay) World.FindController<MatchAssistant>()?.ToggleOverlay();
+        Saves.Replaying = false;
+    }
+
+    /// <summary>Saves the match after a move (null: after a change of the assistant's use), unless it is over.</summary>
+    internal void Remember(string? move)
+    {
+        if (matchOver || Saves is not { Replaying: false, Playing: { } saved } store) return;
+        if (move is not null) saved.Moves.Add(move);
+        if (counted) saved.StatsId = World.TryGetService<StatsStore>()?.OwnMatchOf(difficultyLevel) ?? saved.StatsId;
+        saved.StreakBefore = streakBefore;
+        saved.Assisted = assisted;
+        saved.Overlay = World.FindController<MatchAssistant>()?.OverlayOn ?? false;
+        store.Save(saved);
+    }
+
+    // A won or lost match has nothing left to continue.
+    private void ForgetSaved()
+    {
+        if (Saves is { Playing: { } saved } store) store.Forget(saved.Id);
+    }
+}
