@@ -91,7 +91,7 @@ public sealed class GamepadTests : IDisposable
         wait 1
         pad Back
         wait 1
-        dump {dir}/match.json
+        dump {dir}/match-dump.json
         screenshot {dir}/match.png
         pad East
         wait 1
@@ -129,7 +129,7 @@ public sealed class GamepadTests : IDisposable
         }));
         string[] runs = [Play("pad", ByPad, window), Play("keys", byKeys, window)];
 
-        using (var match = JsonDocument.Parse(File.ReadAllText(app.PathOf("pad/match.json"))))
+        using (var match = JsonDocument.Parse(File.ReadAllText(app.PathOf("pad/match-dump.json"))))
         {
             var cursor = Component(match, "BoardCursor");
             // Down one, right one, then down to the last row by the held stick: two tiles tapped, one shot fired.
@@ -140,7 +140,7 @@ public sealed class GamepadTests : IDisposable
         }
         using (var menu = JsonDocument.Parse(File.ReadAllText(app.PathOf("pad/menu.json"))))
             Assert.Equal("GirisSayfasi", menu.RootElement.GetProperty("scene").GetString());
-        foreach (var file in new[] { "match.json", "menu.json", "match.png" })
+        foreach (var file in new[] { "match-dump.json", "menu.json", "match.png" })
             Assert.True(File.ReadAllBytes(app.PathOf($"pad/{file}")).SequenceEqual(File.ReadAllBytes(app.PathOf($"keys/{file}"))),
                 $"{file} differs between the pad and the keys: {runs[0]} {runs[1]}");
     }

@@ -187,8 +187,8 @@ public sealed class ResumeRunTests : IDisposable
     }
 
     // What the analysis is still working on moves with the frames it has had, so an estimate is compared once it is
-    // exact only; where the pointer last rested is no part of the match.
-    private static readonly string[] Unsettled = ["AnalysisNumbers", "AnalysisShades", "Assistant", "Cursor", "HouseBanner", "Banner"];
+    // exact only; where the pointer last rested and what was heard are no part of the match.
+    private static readonly string[] Unsettled = ["AnalysisNumbers", "AnalysisShades", "Assistant", "Cursor", "HouseBanner", "Banner", "Sounds"];
 
     private static IEnumerable<string> Differences(JsonElement before, JsonElement after)
     {
