@@ -1,17 +1,26 @@
 // The account's folders, found one way for every store and cache: the XDG variables when they hold absolute paths,
 // else the home. A home comes from HOME, else from the system's record of the account, never from the working folder.
+// Windows keeps an application's files in the profile's own folders instead: %APPDATA%\Salvo and %LOCALAPPDATA%\Salvo.
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace Salvo.Engine;
 
 /// <summary>Where the game keeps its files when no path is given.</summary>
 public static class UserFolders
 {
-    /// <summary>The game's folder of settings and statistics: $XDG_CONFIG_HOME/salvo, else salvo in the home's .config; null without a home.</summary>
-    public static string? Config(Func<string, string?> environment) => Under(environment, "XDG_CONFIG_HOME", ".config");
+    /// <summary>
+    /// The game's folder of settings and statistics: $XDG_CONFIG_HOME/salvo, else salvo in the home's .config;
+    /// on Windows %APPDATA%\Salvo. Null without a home.
+    /// </summary>
+    public static string? Config(Func<string, string?> environment) =>
+        OperatingSystem.IsWindows() ? InProfile(environment, "APPDATA", Environment.SpecialFolder.ApplicationData)
+        : Under(environment, "XDG_CONFIG_HOME", ".config");
 
-    /// <summary>The game's cache folder: $XDG_CACHE_HOME/salvo, else salvo in the home's .cache; null without a home.</summary>
-    public static string? Cache(Func<string, string?> environment) => Under(environment, "XDG_CACHE_HOME", ".cache");
+    /// <summary>The game's cache folder: $XDG_CACHE_HOME/salvo, else salvo in the home's .cache; on Windows %LOCALAPPDATA%\Salvo. Null without a home.</summary>
+    public static string? Cache(Func<string, string?> environment) =>
+        OperatingSystem.IsWindows() ? InProfile(environment, "LOCALAPPDATA", Environment.SpecialFolder.LocalApplicationData)
+        : Under(environment, "XDG_CACHE_HOME", ".cache");
 
     /// <summary>The account's home: $HOME when it is an absolute path, else what the system records for the account; null when neither says.</summary>
     public static string? Home(Func<string, string?> environment)
@@ -21,6 +30,11 @@ public static class UserFolders
         if (OperatingSystem.IsWindows()) return Absolute(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         return Absolute(AccountHome());
     }
+
+    // The variable names the folder as the system does; when it is unset, the system is asked.
+    [SupportedOSPlatform("windows")]
+    private static string? InProfile(Func<string, string?> environment, string variable, Environment.SpecialFolder folder) =>
+        (Absolute(environment(variable)) ?? Absolute(Environment.GetFolderPath(folder))) is { } root ? Path.Combine(root, "Salvo") : null;
 
     private static string? Under(Func<string, string?> environment, string variable, string inHome)
     {
