@@ -1,6 +1,7 @@
 // The Windows build as packaging/build-windows.sh makes it, run under Wine in a virtual X server: it plays the same
 // matches as the Linux build, byte for byte, keeps its files in %APPDATA%\Salvo, and turns bad input away the same way.
 using System.Diagnostics;
+using System.IO.Compression;
 using System.Reflection;
 
 namespace Salvo.App.Tests;
@@ -15,7 +16,7 @@ public sealed class NeedsWineFactAttribute : FactAttribute
             : null;
 }
 
-/// <summary>The Windows build, made once per test run; SALVO_WINDOWS_BUILD names a folder built beforehand instead.</summary>
+/// <summary>The Windows build's zip, made once per test run; SALVO_WINDOWS_BUILD names a zip built beforehand instead.</summary>
 internal static class WindowsBuild
 {
     private static readonly Lazy<string> Built = new(Build);
@@ -23,12 +24,12 @@ internal static class WindowsBuild
     /// <summary>Wine's launcher, or null when Wine is not installed.</summary>
     public static string? Wine { get; } = new[] { "/usr/bin/wine64", "/usr/lib/wine/wine64", "/usr/bin/wine" }.FirstOrDefault(File.Exists);
 
-    /// <summary>The folder with salvo.exe, its libraries and content/.</summary>
-    public static string Folder => Built.Value;
+    /// <summary>The zip packaging/build-windows.sh wrote and named.</summary>
+    public static string Zip => Built.Value;
 
     private static string Build()
     {
-        if (Environment.GetEnvironmentVariable("SALVO_WINDOWS_BUILD") is { Length: > 0 } given) return given;
+        if (Environment.GetEnvironmentVariable("SALVO_WINDOWS_BUILD") is { Length: > 0 } given) return Path.GetFullPath(given);
         var output = Metadata("WindowsPackage");
         var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(Metadata("BuildWindows"));
@@ -46,18 +47,29 @@ internal static class WindowsBuild
             error = errorText.Result;
         }
         Assert.True(exit == 0, $"packaging/build-windows.sh: exit {exit}\n{error}");
-        Assert.True(File.Exists(zip) && zip.EndsWith("-win-x64.zip", StringComparison.Ordinal), $"packaging/build-windows.sh printed {zip}, not a zip it wrote");
-        return zip[..^".zip".Length];
+        Assert.True(File.Exists(zip), $"packaging/build-windows.sh printed {zip}, not a zip it wrote");
+        return zip;
     }
 
     private static string Metadata(string key) =>
         typeof(WindowsBuild).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 }
 
-/// <summary>A Wine prefix of the test class's own, made on first use; its server is stopped and its folder removed after.</summary>
-public sealed class WinePrefix : IDisposable
+/// <summary>
+/// The Windows build unzipped, and a Wine prefix, of the test class's own, each made on first use; the prefix's server
+/// is stopped and both are removed after.
+/// </summary>
+public sealed class WineMachine : IDisposable
 {
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "salvo-wine-" + Guid.NewGuid().ToString("N"));
+    private readonly string root = Path.Combine(Path.GetTempPath(), "salvo-wine-" + Guid.NewGuid().ToString("N"));
+    private readonly Lazy<string> install;
+
+    public WineMachine() => install = new(Unzip);
+
+    public string Folder => Path.Combine(root, "prefix");
+
+    /// <summary>The folder the zip holds, unzipped as a player would: salvo.exe, its libraries and content/.</summary>
+    public string Install => install.Value;
 
     /// <summary>The account's %APPDATA%\Salvo inside the prefix; Wine names the account after the Unix user.</summary>
     public string AppData => Directory.EnumerateDirectories(Path.Combine(Folder, "drive_c", "users"))
@@ -79,19 +91,33 @@ public sealed class WinePrefix : IDisposable
         if (WindowsBuild.Wine is not null && Directory.Exists(Folder))
             PublishedBuild.Run(Path.Combine(Path.GetDirectoryName(WindowsBuild.Wine)!, "wineserver"), ["-k"], Path.GetTempPath(),
                 new Dictionary<string, string?> { ["WINEPREFIX"] = Folder });
-        try { Directory.Delete(Folder, recursive: true); }
+        try { Directory.Delete(root, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+
+    // One folder named for the version at the zip's root, and everything in it.
+    private string Unzip()
+    {
+        var name = $"salvo-{Version}-win-x64";
+        Assert.Equal(name + ".zip", Path.GetFileName(WindowsBuild.Zip));
+        using (var zip = ZipFile.OpenRead(WindowsBuild.Zip))
+            Assert.All(zip.Entries, e => Assert.StartsWith(name + "/", e.FullName));
+        ZipFile.ExtractToDirectory(WindowsBuild.Zip, root);
+        return Path.Combine(root, name);
+    }
+
+    private static string Version =>
+        typeof(WineMachine).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ProjectVersion").Value!;
 }
 
-public sealed class WindowsBuildTests(WinePrefix prefix) : IClassFixture<WinePrefix>, IDisposable
+public sealed class WindowsBuildTests(WineMachine machine) : IClassFixture<WineMachine>, IDisposable
 {
     private const string Screen = "-screen 0 1280x1024x24";
     private readonly AppHarness app = new();
 
     public void Dispose() => app.Dispose();
 
-    private string Exe => Path.Combine(WindowsBuild.Folder, "salvo.exe");
+    private string Exe => Path.Combine(machine.Install, "salvo.exe");
 
     [NeedsWineFact]
     public void TheWindowsBuildPlaysTheReadmeMatchAndAWindowedMatchAsTheLinuxBuildDoesAndKeepsItsFilesInAppData()
@@ -102,9 +128,9 @@ public sealed class WindowsBuildTests(WinePrefix prefix) : IClassFixture<WinePre
         Assert.True(File.ReadAllBytes(Path.Combine(linux, "match.json")).SequenceEqual(File.ReadAllBytes(Path.Combine(wine, "match.json"))),
             "the README's match: the dump under Wine differs from the Linux build's");
         Assert.False(File.Exists(Path.Combine(wine, "settings.json")), "the Windows build wrote its settings into the working folder");
-        var settings = File.ReadAllBytes(Path.Combine(prefix.AppData, "settings.json"));
+        var settings = File.ReadAllBytes(Path.Combine(machine.AppData, "settings.json"));
         Assert.Equal(File.ReadAllBytes(app.PathOf("config/salvo/settings.json")), settings);
-        var stats = File.ReadAllText(Path.Combine(prefix.AppData, "stats.json"));
+        var stats = File.ReadAllText(Path.Combine(machine.AppData, "stats.json"));
         Assert.Contains("\"matches\"", stats);
         Assert.DoesNotContain('\r', stats);
 
@@ -127,7 +153,7 @@ public sealed class WindowsBuildTests(WinePrefix prefix) : IClassFixture<WinePre
 
         // A copy whose drawing library lost one byte's worth: the window is refused before any of its code runs.
         var copy = app.PathOf("damaged");
-        CopyFolder(WindowsBuild.Folder, copy);
+        CopyFolder(machine.Install, copy);
         var raylib = Path.Combine(copy, "raylib.dll");
         var bytes = File.ReadAllBytes(raylib);
         bytes[bytes.Length / 2] ^= 0x20;
@@ -157,7 +183,7 @@ public sealed class WindowsBuildTests(WinePrefix prefix) : IClassFixture<WinePre
     {
         string[] wine = [WindowsBuild.Wine!, exe ?? Exe, .. args];
         // HOME reaches the game as a variable too: the Windows build must not take it for its folder.
-        return prefix.Run(window ? ["/usr/bin/xvfb-run", "-a", "-s", Screen, .. wine] : wine, workingDirectory, new() { ["HOME"] = app.Folder });
+        return machine.Run(window ? ["/usr/bin/xvfb-run", "-a", "-s", Screen, .. wine] : wine, workingDirectory, new() { ["HOME"] = app.Folder });
     }
 
     private static void CopyFolder(string from, string to)
