@@ -151,7 +151,7 @@ public sealed class WindowsBuildTests(WineMachine machine) : IClassFixture<WineM
         Assert.Equal((linux.ExitCode, linux.Error), (wine.ExitCode, wine.Error.Replace("\r\n", "\n")));
         Assert.StartsWith("salvo: ", Assert.Single(wine.ErrorLines));
 
-        // A copy whose drawing library lost one byte's worth: the window is refused before any of its code runs.
+        // A copy with one bit of its drawing library flipped: the window is refused before any of the library's code runs.
         var copy = app.PathOf("damaged");
         CopyFolder(machine.Install, copy);
         var raylib = Path.Combine(copy, "raylib.dll");
