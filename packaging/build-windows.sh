@@ -35,13 +35,13 @@ paths = []
 for folder, dirs, files in os.walk(os.path.join(root, name)):
     dirs.sort()
     paths += [os.path.join(folder, f) for f in sorted(files)]
-with zipfile.ZipFile(target + ".part", "w", zipfile.ZIP_DEFLATED, compresslevel=9) as archive:
+with zipfile.ZipFile(target + ".tmp", "w", zipfile.ZIP_DEFLATED, compresslevel=9) as archive:
     for path in paths:
         entry = zipfile.ZipInfo(os.path.relpath(path, root).replace(os.sep, "/"), date_time=(2026, 1, 1, 0, 0, 0))
         entry.compress_type = zipfile.ZIP_DEFLATED
         entry.external_attr = 0o644 << 16
         with open(path, "rb") as f:
             archive.writestr(entry, f.read())
-os.replace(target + ".part", target)
+os.replace(target + ".tmp", target)
 PY
 echo "$zip"
