@@ -107,7 +107,9 @@ public static class AppRunner
         // Without a home there is no place of the player's own: play goes on, kept for this run only, rather than
         // writing into whatever folder the game was started from.
         if (settingsPath is null)
-            env.Error.WriteLine("salvo: no home folder (HOME is not set and the system has none for this account): settings and statistics are kept for this run only; set HOME or give --settings FILE");
+            env.Error.WriteLine(OperatingSystem.IsWindows()
+                ? "salvo: no application data folder (APPDATA is not set and the system has none for this account): settings and statistics are kept for this run only; give --settings FILE"
+                : "salvo: no home folder (HOME is not set and the system has none for this account): settings and statistics are kept for this run only; set HOME or give --settings FILE");
         ISettingsStore settings = settingsPath is null ? new MemorySettingsStore() : new JsonSettingsStore(settingsPath, env.Error);
         if (options.Level is { } level) settings.SetInt(GameNames.LevelKey, level);
         var clipboard = new Clipboard();

@@ -1,6 +1,9 @@
 // A published build loads its window and drawing libraries from beside the executable, and only the copies it was
 // built with: each piece of each must match the SHA-256 the build recorded, and on Unix neither it nor its folder may
-// be open to another user's writes, so no one else's code runs inside the game.
+// be open to another user's writes, so no one else's code runs inside the game. Windows has no such mode bits to read:
+// there each library is held open against writes from before its hash until it is loaded, so the bytes checked are
+// the bytes run, and what it links to comes from the install and system folders alone, never from the working folder
+// or the PATH.
 using System.Runtime.InteropServices;
 using Salvo.Engine;
 
@@ -12,6 +15,7 @@ internal sealed class NativeLibraries
     private readonly string folder;
     private readonly Func<string, string?> variable;
     private readonly Task<string?>[] checks;
+    private readonly FileStream[] heldOpen;
 
     private NativeLibraries(string folder, Func<string, string?> variable)
     {
@@ -21,10 +25,12 @@ internal sealed class NativeLibraries
         if (libraries.Length == 0)
         {
             checks = [];
+            heldOpen = [];
             return;
         }
         // Who may write the files is a look each; their bytes are hashed a piece per core while the game loads its content.
         var problem = FolderProblem(this.folder) ?? libraries.Select(l => FileProblem(Path.Combine(this.folder, l.File))).FirstOrDefault(p => p is not null);
+        heldOpen = problem is null && OperatingSystem.IsWindows() ? HoldAgainstWrites(libraries.Select(l => Path.Combine(this.folder, l.File)), out problem) : [];
         checks = problem is not null ? [Task.FromResult<string?>(problem)]
             : [.. libraries.SelectMany(l => l.PieceSha256.Select((sha256, piece) =>
                 Task.Run(() => PieceProblem(Path.Combine(this.folder, l.File), l.Length, piece, sha256))))];
@@ -40,21 +46,27 @@ internal sealed class NativeLibraries
     public string? Install()
     {
         if (checks.Length == 0) return null;
-        foreach (var check in checks)
-            if (check.GetAwaiter().GetResult() is { } problem) return problem;
-
         var handles = new Dictionary<string, nint>(StringComparer.Ordinal);
-        foreach (var (file, _, _) in PublishedNativeLibraries.All)
+        try
         {
-            var path = Path.Combine(folder, file);
-            try
+            foreach (var check in checks)
+                if (check.GetAwaiter().GetResult() is { } problem) return problem;
+            foreach (var (file, _, _) in PublishedNativeLibraries.All)
             {
-                handles[file] = NativeLibrary.Load(path);
+                var path = Path.Combine(folder, file);
+                try
+                {
+                    handles[file] = Load(path);
+                }
+                catch (DllNotFoundException e)
+                {
+                    return $"cannot load {path}: {e.Message}";
+                }
             }
-            catch (DllNotFoundException e)
-            {
-                return $"cannot load {path}: {e.Message}";
-            }
+        }
+        finally
+        {
+            foreach (var stream in heldOpen) stream.Dispose();
         }
         DllImportResolver resolver = (name, _, _) => handles.GetValueOrDefault(FileName(name));
         foreach (var assembly in new[] { typeof(Raylib_cs.Raylib).Assembly, typeof(SDL.SDL3).Assembly })
@@ -62,6 +74,40 @@ internal sealed class NativeLibraries
 
         if (OperatingSystem.IsLinux()) OldUnpackedCopies.Remove(variable);
         return null;
+    }
+
+    private static nint Load(string path)
+    {
+        if (!OperatingSystem.IsWindows()) return NativeLibrary.Load(path);
+        var handle = LoadLibraryEx(path, 0, LoadLibrarySearchDefaultDirs);
+        return handle != 0 ? handle : throw new DllNotFoundException($"the system cannot load it (error {Marshal.GetLastPInvokeError()})");
+    }
+
+    // What a library links to is looked for in the install folder and the system folder, never in the working folder
+    // or along the PATH, where a planted copy could wait.
+    private const uint LoadLibrarySearchDefaultDirs = 0x1000;
+
+    [DllImport("kernel32", EntryPoint = "LoadLibraryExW", CharSet = CharSet.Unicode, SetLastError = true)]
+    private static extern nint LoadLibraryEx(string path, nint reserved, uint flags);
+
+    // Others may read the files meanwhile, as the hashing and the loader do, but not change, replace or delete them.
+    private static FileStream[] HoldAgainstWrites(IEnumerable<string> paths, out string? problem)
+    {
+        var held = new List<FileStream>();
+        problem = null;
+        foreach (var path in paths)
+        {
+            try
+            {
+                held.Add(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"cannot check {path}: {e.Message}";
+                break;
+            }
+        }
+        return [.. held];
     }
 
     // Interop names a library bare ("SDL3", "raylib"); the file takes the platform's naming.
@@ -91,10 +137,10 @@ internal sealed class NativeLibraries
 
     private const string Reinstall = "reinstall the game";
 
-    // The file itself, not a link, and only its owner may change it; on Windows the hash alone stands.
+    // The file itself, not a link, and only its owner may change it; on Windows the hash and the held handle stand for the owner.
     private static string? FileProblem(string path)
     {
-        if (OperatingSystem.IsWindows()) return File.Exists(path) ? null : $"{path} is missing: {Reinstall}";
+        if (OperatingSystem.IsWindows()) return WindowsFileProblem(path);
         UnixFileStatus status;
         try
         {
@@ -109,6 +155,25 @@ internal sealed class NativeLibraries
         if (!status.OwnedByPlayerOrRoot) return $"{path} belongs to another user: {Reinstall}";
         if (status.WritableByOthers) return $"{path} is writable by others: chmod go-w {Shell.Quote(path)}";
         return null;
+    }
+
+    private static string? WindowsFileProblem(string path)
+    {
+        FileAttributes attributes;
+        try
+        {
+            attributes = File.GetAttributes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return $"{path} is missing: {Reinstall}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot check {path}: {e.Message}";
+        }
+        return (attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint)) != 0
+            ? $"{path} is not the game's library (a link or not a file): {Reinstall}" : null;
     }
 
     private static string? PieceProblem(string path, long length, int piece, string sha256)

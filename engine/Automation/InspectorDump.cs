@@ -13,7 +13,6 @@ public static class InspectorDump
     // Deep enough for lists of lists; deeper values are written as text so a cycle cannot run away.
     private const int MaxDepth = 8;
     private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
-    private static readonly JsonWriterOptions Options = new() { Indented = true };
 
     /// <summary>Writes the dump to a file, creating its folder if needed.</summary>
     public static void WriteFile(World world, string path)
@@ -36,7 +35,7 @@ public static class InspectorDump
     {
         // Rectangles are reported as the current screen lays them out.
         world.Ui.Layout();
-        using (var writer = new Utf8JsonWriter(stream, Options))
+        using (var writer = new Utf8JsonWriter(stream, JsonObjectText.Indented))
         {
             writer.WriteStartObject();
             writer.WriteString("scene", world.CurrentSceneName);

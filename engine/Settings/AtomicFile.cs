@@ -30,7 +30,7 @@ public static partial class AtomicFile
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, full, overwrite: true);
+            ReplaceWith(temp, full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -39,6 +39,25 @@ public static partial class AtomicFile
             throw;
         }
         RemoveStaleTemporaryFiles(full);
+    }
+
+    // Windows refuses to replace a file another program holds open without sharing its deletion (a viewer, a virus
+    // scanner, a backup); such holds last moments, so the rename is tried again for about half a second first.
+    private static void ReplaceWith(string temp, string target)
+    {
+        const int Attempts = 10;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                File.Move(temp, target, overwrite: true);
+                return;
+            }
+            catch (Exception e) when (OperatingSystem.IsWindows() && attempt < Attempts && (e is IOException or UnauthorizedAccessException))
+            {
+                Thread.Sleep(10 * attempt);
+            }
+        }
     }
 
     /// <summary>The name of a temporary file for <paramref name="path"/> written by a process: hidden, beside it.</summary>

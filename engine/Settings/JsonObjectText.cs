@@ -45,6 +45,9 @@ public sealed class JsonEntry
 /// <summary>Reads and writes JSON objects entry by entry.</summary>
 public static class JsonObjectText
 {
+    /// <summary>How every file the game writes lays out JSON: indented, lines ending in \n on every system, so a file is the same bytes everywhere.</summary>
+    public static readonly JsonWriterOptions Indented = new() { Indented = true, NewLine = "\n" };
+
     /// <summary>
     /// The entries of a JSON object in the order of the bytes (a later one of the same key takes the earlier's place), or null and
     /// why the bytes are not one: not UTF-8, not JSON, not an object, or a key that is not text. A byte order mark is skipped.

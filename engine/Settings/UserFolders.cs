@@ -1,17 +1,29 @@
 // The account's folders, found one way for every store and cache: the XDG variables when they hold absolute paths,
 // else the home. A home comes from HOME, else from the system's record of the account, never from the working folder.
+// Windows keeps an application's files in the profile's own folders instead: %APPDATA%\Salvo and %LOCALAPPDATA%\Salvo.
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace Salvo.Engine;
 
 /// <summary>Where the game keeps its files when no path is given.</summary>
 public static class UserFolders
 {
-    /// <summary>The game's folder of settings and statistics: $XDG_CONFIG_HOME/salvo, else salvo in the home's .config (on macOS, Library/Application Support/Salvo in the home); null without a home.</summary>
-    public static string? Config(Func<string, string?> environment) => ConfigOn(environment, OperatingSystem.IsMacOS());
+    /// <summary>
+    /// The game's folder of settings and statistics: $XDG_CONFIG_HOME/salvo, else salvo in the home's .config;
+    /// on Windows %APPDATA%\Salvo, on macOS Library/Application Support/Salvo in the home. Null without a home.
+    /// </summary>
+    public static string? Config(Func<string, string?> environment) =>
+        OperatingSystem.IsWindows() ? InProfile(environment, "APPDATA", Environment.SpecialFolder.ApplicationData)
+        : ConfigOn(environment, OperatingSystem.IsMacOS());
 
-    /// <summary>The game's cache folder: $XDG_CACHE_HOME/salvo, else salvo in the home's .cache (on macOS, Library/Caches/Salvo in the home); null without a home.</summary>
-    public static string? Cache(Func<string, string?> environment) => CacheOn(environment, OperatingSystem.IsMacOS());
+    /// <summary>
+    /// The game's cache folder: $XDG_CACHE_HOME/salvo, else salvo in the home's .cache; on Windows %LOCALAPPDATA%\Salvo,
+    /// on macOS Library/Caches/Salvo in the home. Null without a home.
+    /// </summary>
+    public static string? Cache(Func<string, string?> environment) =>
+        OperatingSystem.IsWindows() ? InProfile(environment, "LOCALAPPDATA", Environment.SpecialFolder.LocalApplicationData)
+        : CacheOn(environment, OperatingSystem.IsMacOS());
 
     // macOS keeps an application's files in the home's Library, whatever XDG variables a shell carries over.
     internal static string? ConfigOn(Func<string, string?> environment, bool macOS) =>
@@ -31,6 +43,11 @@ public static class UserFolders
         if (OperatingSystem.IsWindows()) return Absolute(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         return Absolute(AccountHome());
     }
+
+    // The variable names the folder as the system does; when it is unset, the system is asked.
+    [SupportedOSPlatform("windows")]
+    private static string? InProfile(Func<string, string?> environment, string variable, Environment.SpecialFolder folder) =>
+        (Absolute(environment(variable)) ?? Absolute(Environment.GetFolderPath(folder))) is { } root ? Path.Combine(root, "Salvo") : null;
 
     private static string? Under(Func<string, string?> environment, string variable, string inHome)
     {

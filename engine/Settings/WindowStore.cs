@@ -79,7 +79,7 @@ public sealed class WindowStore
         {
             AtomicFile.Write(Path, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                using (var writer = new Utf8JsonWriter(stream, JsonObjectText.Indented))
                 {
                     writer.WriteStartObject();
                     writer.WriteNumber("width", geometry.Width);

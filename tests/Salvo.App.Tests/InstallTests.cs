@@ -24,6 +24,9 @@ internal static class PublishedBuild
 {
     private static readonly Lazy<string> Published = new(Publish);
 
+    /// <summary>Held by each publish: publishes for different systems build the same referenced projects into the same folders.</summary>
+    public static readonly object OneAtATime = new();
+
     /// <summary>The folder the publish wrote: the executable, its native libraries and content/.</summary>
     public static string Folder => Published.Value;
 
@@ -66,6 +69,11 @@ internal static class PublishedBuild
     private static string Publish()
     {
         if (Environment.GetEnvironmentVariable("SALVO_PUBLISHED") is { Length: > 0 } given) return given;
+        lock (OneAtATime) return PublishNow();
+    }
+
+    private static string PublishNow()
+    {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in (string[])["publish", Metadata("AppProject"), "-c", "Release", "-r", "linux-x64", "-nologo"]) info.ArgumentList.Add(arg);
         using var process = Process.Start(info)!;
