@@ -37,6 +37,8 @@ internal static class KeyMap
             SDL_Keycode.SDLK_M => Key.M,
             SDL_Keycode.SDLK_BACKSPACE => Key.Backspace,
             SDL_Keycode.SDLK_Z when command => Key.CtrlZ,
+            SDL_Keycode.SDLK_O => Key.O,
+            SDL_Keycode.SDLK_V => Key.V,
             _ => (Key)(-1),
         };
         if (key < 0) return false;

@@ -19,5 +19,6 @@ public static class GameComponents
         .Add<AnaEkranSc>()
         .Add<Info>()
         .Add<ReklamSc>()
-        .Add<ReklamScBanner>();
+        .Add<ReklamScBanner>()
+        .Add<PrefsPanel>();
 }

@@ -34,6 +34,9 @@ public sealed record GameWorldSetup
     /// <summary>Where copied text goes; null: copies go nowhere.</summary>
     public Clipboard? Clipboard { get; init; }
 
+    /// <summary>The player's preferences; null: the defaults, kept in memory.</summary>
+    public PrefsStore? Prefs { get; init; }
+
     /// <summary>The board number the first match plays; null: it draws one.</summary>
     public long? Board { get; init; }
 
@@ -49,6 +52,7 @@ public static class GameWorld
     {
         var automation = new AutomationExtensions();
         HouseAds.AddAutomation(automation);
+        automation.AddDumpSection(new DumpSection(PrefsPanel.DumpSectionName, (world, writer) => PrefsPanel.StoreOf(world).Current.Write(writer)));
         return automation;
     }
 
@@ -63,6 +67,8 @@ public static class GameWorld
         if (setup.Stats is { } stats) services[typeof(StatsStore)] = stats;
         if (setup.Clipboard is { } clipboard) services[typeof(Clipboard)] = clipboard;
         if (setup.Board is { } board) services[typeof(BoardRequest)] = new BoardRequest(board);
+        var prefs = setup.Prefs ?? PrefsStore.InMemory();
+        services[typeof(PrefsStore)] = prefs;
 
         var world = new World(new WorldServices
         {
@@ -73,6 +79,7 @@ public static class GameWorld
             Extras = services,
             Automation = Automation(),
         });
+        prefs.Current.ApplyTo(world);
         if (setup.Adverts is { } adverts) HouseAds.Serve(world, adverts, setup.AdLoad, setup.Content.Sprites);
         return world;
     }

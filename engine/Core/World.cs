@@ -98,6 +98,9 @@ public sealed class World
     /// <summary>Layout and hit testing of the UI.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>How the player wants the screen drawn: colours, text size, motion.</summary>
+    public Look Look { get; } = new();
+
     /// <summary>Clips asked to play, for the host.</summary>
     public AudioQueue Audio { get; } = new();
 

@@ -29,6 +29,8 @@ public enum Key
 
     /// <summary>Ctrl+Z (Cmd+Z on macOS).</summary>
     CtrlZ,
+    O,
+    V,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

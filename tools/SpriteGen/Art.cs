@@ -94,6 +94,7 @@ static class Art
         list.Add(new("toggle_on", ui.Toggle(true), UiPpu));
         list.Add(new("menu_globe", ui.Globe(), UiPpu));
         list.Add(new("logo", ui.Logo(), UiPpu));
+        list.Add(new("gear", ui.Gear(), UiPpu));
         return list;
     }
 }
