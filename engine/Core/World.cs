@@ -316,7 +316,7 @@ public sealed class World
 
         // 6. routines and tweens
         Routines.Resume();
-        Tweens.Advance();
+        Tweens.Advance(atOnce: Look.ReducedMotion);
 
         // 7. delayed destroys
         for (var i = delayedDestroys.Count - 1; i >= 0; i--)

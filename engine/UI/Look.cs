@@ -55,6 +55,6 @@ public sealed class Look
     /// <summary>The widths the text scale measures with; without them text keeps its size.</summary>
     public TextWidths? Widths { get; set; }
 
-    /// <summary>No particles are drawn.</summary>
+    /// <summary>No particles are drawn, and tweens jump to their end in the frame they start.</summary>
     public bool ReducedMotion { get; set; }
 }
