@@ -43,7 +43,7 @@ internal sealed class WorldRenderer
         {
             switch (items[i].Source)
             {
-                case SpriteView sprite: DrawSprite(sprite, view, world.Look.Fills); break;
+                case SpriteView sprite: DrawSprite(sprite, view, world.Look); break;
                 case ParticleBurst burst: Particles.Draw(burst, world.Time, view, sheet, canvas); break;
             }
         }
@@ -98,7 +98,7 @@ internal sealed class WorldRenderer
         count++;
     }
 
-    private void DrawSprite(SpriteView view, in CameraView camera, Palette palette)
+    private void DrawSprite(SpriteView view, in CameraView camera, Look look)
     {
         var sprite = view.Sprite!;
         var obj = view.Object;
@@ -113,7 +113,7 @@ internal sealed class WorldRenderer
         var source = new Rectangle(sprite.X, sprite.Y, width < 0 ? -sprite.Width : sprite.Width, height < 0 ? -sprite.Height : sprite.Height);
         var target = new Rectangle(centre.X, centre.Y, halfW * 2, halfH * 2);
         var origin = new Vector2(halfW, halfH);
-        canvas.Quad(source, target, origin, 0, palette.Map(view.Tint).Premultiplied());
+        canvas.Quad(source, target, origin, 0, look.Fills.Map(view.Tint).Premultiplied());
     }
 
     private readonly record struct DrawItem(int Order, float Z, int Sequence, Component Source);

@@ -31,7 +31,7 @@ public static class Themes
         .Replace(Hex("E8734A"), Hex("FF9A72"));
 
     private static readonly Palette LightFills = new Palette()
-        .Exact(Hex("FFFFFF90"), Hex("FFFFFF38"))
+        .Exact(Hex("FFFFFF90"), Hex("FFFFFF30"))
         .Replace(Hex("0E2233"), Hex("E8EEF2"))
         .Replace(Hex("13304A"), Hex("D3DEE6"))
         .Replace(Hex("1B4262"), Hex("C6D5E0"))
@@ -43,8 +43,8 @@ public static class Themes
     private static readonly Palette LightTexts = new Palette()
         .Exact(Hex("00000099"), Hex("00000000"))
         .Replace(Hex("FFFFFF"), Hex("13293C"))
-        .Replace(Hex("9FB7C9"), Hex("3E5568"))
-        .Replace(Hex("9FB6C6"), Hex("3E5568"))
+        .Replace(Hex("9FB7C9"), Hex("33485B"))
+        .Replace(Hex("9FB6C6"), Hex("33485B"))
         .Replace(Hex("B9CCD9"), Hex("2F4458"))
         .Replace(Hex("CFE3F2"), Hex("1E3346"))
         .Replace(Hex("DCE8F0"), Hex("1E3346"))

@@ -1,6 +1,6 @@
 namespace SpriteGen;
 
-static class Palette
+public static class Palette
 {
     public static readonly Rgba Navy = Rgba.Hex("0E2233");
     public static readonly Rgba Ink = Rgba.Hex("13293C");
