@@ -32,6 +32,7 @@ public static class Themes
 
     private static readonly Palette LightFills = new Palette()
         .Exact(Hex("FFFFFF90"), Hex("FFFFFF30"))
+        .Replace(Hex("F2F6F9"), Hex("13293C"))
         .Replace(Hex("0E2233"), Hex("E8EEF2"))
         .Replace(Hex("13304A"), Hex("D3DEE6"))
         .Replace(Hex("1B4262"), Hex("C6D5E0"))

@@ -25,7 +25,7 @@ public sealed class ContrastTests
     ];
 
     // The assistant's lines stay drawn over a lost match's card, light on its cream in the themes whose text is light:
-    // a fault of that card, left to it, and held here to what it is.
+    // a fault of that card, left to it and not measured here.
     private static readonly string[] OverTheLossCard = ["Assistant/HintText", "Assistant/OverlayText"];
 
     private static readonly TrueTypeFont Font = new(File.ReadAllBytes(Path.Combine(AppHarness.AppFolder, "content", "fonts", "DejaVuSans-Bold.ttf")));
