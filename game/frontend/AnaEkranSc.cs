@@ -35,7 +35,7 @@ public sealed class AnaEkranSc : Controller
     protected override void Update()
     {
         var keys = World.Keyboard;
-        if (PrefsPanel.OwnsKeys(World)) return;
+        if (keys.AnyPressed && PrefsPanel.OwnsKeys(World)) return;
         if (IntroUnderWay && (keys.AnyPressed || World.Pointer.ReleasedThisFrame))
         {
             SkipIntro();
