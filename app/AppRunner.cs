@@ -124,6 +124,7 @@ public static class AppRunner
             AdLoad = options.Ads,
             Stats = settingsPath is null ? StatsStore.InMemory() : new StatsStore(StatsStore.BesideSettings(settingsPath), env.Error),
             Matches = settingsPath is null ? MatchStore.InMemory() : new MatchStore(MatchStore.BesideSettings(settingsPath), env.Error),
+            Prefs = settingsPath is null ? PrefsStore.InMemory() : new PrefsStore(PrefsStore.BesideSettings(settingsPath), env.Error),
             Clipboard = clipboard,
             Board = options.Board,
             // In a window the analysis takes the other cores; headless it works a fixed quantum per frame.

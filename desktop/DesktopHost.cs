@@ -382,7 +382,7 @@ internal sealed unsafe class DesktopPlatform : IPlatform
 
     private (Raylib_cs.Color Clear, Salvo.Engine.Color? Veil) Backdrop()
     {
-        var background = World.MainCamera?.Background ?? new Salvo.Engine.Color(0, 0, 0);
+        var background = World.Look.Fills.Map(World.MainCamera?.Background ?? new Salvo.Engine.Color(0, 0, 0));
         var veil = uiRenderer.FindVeil(World);
         return (veil is { } mixed ? Veil.Cleared(background, mixed) : background.Premultiplied(), veil);
     }

@@ -39,6 +39,8 @@ internal static class KeyMap
             SDL_Keycode.SDLK_Z when command => Key.CtrlZ,
             SDL_Keycode.SDLK_T => Key.T,
             SDL_Keycode.SDLK_C when !command => Key.C,
+            SDL_Keycode.SDLK_O => Key.O,
+            SDL_Keycode.SDLK_V => Key.V,
             _ => (Key)(-1),
         };
         if (key < 0) return false;

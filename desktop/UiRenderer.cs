@@ -16,6 +16,7 @@ internal sealed unsafe class UiRenderer
     private readonly TextCache texts;
     private readonly Canvas canvas;
     private float scale;
+    private Look look = new();
     private SceneObject? veilObject;
     private Salvo.Engine.Color veilColor;
 
@@ -34,6 +35,7 @@ internal sealed unsafe class UiRenderer
     public Salvo.Engine.Color? FindVeil(World world)
     {
         world.Ui.Layout();
+        look = world.Look;
         veilObject = null;
         var roots = world.Ui.RootsInDrawOrder();
         for (var i = 0; i < roots.Count; i++) FindVeil(roots[i], 1f, null, world.Screen);
@@ -49,7 +51,7 @@ internal sealed unsafe class UiRenderer
         if (opacity < Invisible) return;
         if (image is { Sprite: null } && rect is not null && Covers(rect.ScreenRect, screen))
         {
-            var color = image.Color.WithOpacity(opacity);
+            var color = look.Fills.Map(image.Color).WithOpacity(opacity);
             if (color.A > 0 && color.A < 255)
             {
                 veilObject = obj;
@@ -85,6 +87,7 @@ internal sealed unsafe class UiRenderer
     public void Draw(World world, int fromLayer, int toLayer)
     {
         scale = world.Ui.Scale;
+        look = world.Look;
         var roots = world.Ui.RootsInDrawOrder();
         for (var i = 0; i < roots.Count; i++)
         {
@@ -110,7 +113,7 @@ internal sealed unsafe class UiRenderer
             }
             if (image is not null) DrawImage(image, area, opacity, rect.PixelScale);
             if (toggle is not null) DrawToggle(toggle, area, opacity);
-            if (label is not null) DrawLabel(label, area, opacity, rect.PixelScale);
+            if (label is not null) DrawLabel(label, area, opacity);
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Visit(children[i], opacity, rect);
@@ -118,7 +121,7 @@ internal sealed unsafe class UiRenderer
 
     private void DrawImage(UiImage image, PixelRect area, float opacity, float pixelScale)
     {
-        var color = image.Color.WithOpacity(opacity);
+        var color = look.Fills.Map(image.Color).WithOpacity(opacity);
         if (color.A == 0) return;
         if (image.Sprite is not { } sprite)
         {
@@ -142,26 +145,26 @@ internal sealed unsafe class UiRenderer
         var sprite = toggle.IsOn ? toggle.OnSprite : toggle.OffSprite;
         if (sprite is not null)
         {
-            DrawSprite(sprite, Fit(sprite, box), Salvo.Engine.Color.White.WithOpacity(opacity));
+            DrawSprite(sprite, Fit(sprite, box), look.Texts.Map(Salvo.Engine.Color.White).WithOpacity(opacity));
             return;
         }
         var inset = side * 0.12f;
         var face = new PixelRect(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset);
-        canvas.Rectangle(ToRectangle(face), BoxColor.WithOpacity(opacity).Premultiplied());
+        canvas.Rectangle(ToRectangle(face), look.Fills.Map(BoxColor).WithOpacity(opacity).Premultiplied());
         if (!toggle.IsOn) return;
         var tickSize = face.Height * 0.9f;
         var glyphWidth = GlyphAdvance(Tick) * tickSize / sheet.Font.BaseSize;
         var at = new Vector2(face.X + (face.Width - glyphWidth) / 2, face.Y + (face.Height - tickSize) / 2);
-        canvas.Glyph(Tick, at, tickSize, TickColor.WithOpacity(opacity).Premultiplied());
+        canvas.Glyph(Tick, at, tickSize, look.Texts.Map(TickColor).WithOpacity(opacity).Premultiplied());
     }
 
-    private void DrawLabel(Label label, PixelRect area, float opacity, float pixelScale)
+    private void DrawLabel(Label label, PixelRect area, float opacity)
     {
         var entry = texts.Get(label);
         if (entry.IsEmpty) return;
-        var color = label.Color.WithOpacity(opacity);
+        var color = look.Texts.Map(label.Color).WithOpacity(opacity);
         if (color.A == 0) return;
-        var size = label.FontSize * pixelScale;
+        var size = label.ScreenPixels();
         if (size <= 0) return;
         var extent = entry.SizeAtBase * (size / sheet.Font.BaseSize);
         var x = label.Align switch

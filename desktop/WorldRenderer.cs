@@ -43,7 +43,7 @@ internal sealed class WorldRenderer
         {
             switch (items[i].Source)
             {
-                case SpriteView sprite: DrawSprite(sprite, view); break;
+                case SpriteView sprite: DrawSprite(sprite, view, world.Look); break;
                 case ParticleBurst burst: Particles.Draw(burst, world.Time, view, sheet, canvas); break;
             }
         }
@@ -63,7 +63,7 @@ internal sealed class WorldRenderer
                 case SpriteView { Sprite: not null } sprite when !overPanels:
                     Add(sprite, sprite.Order, obj);
                     break;
-                case ParticleBurst burst when burst.OverPanels == overPanels && !StackIsFull(burst):
+                case ParticleBurst burst when burst.OverPanels == overPanels && !obj.World.Look.ReducedMotion && !StackIsFull(burst):
                     // A burst has no order of its own: it takes its object's sprite order, or draws over all sprites.
                     Add(burst, obj.GetComponent<SpriteView>()?.Order ?? int.MaxValue, obj);
                     break;
@@ -98,7 +98,7 @@ internal sealed class WorldRenderer
         count++;
     }
 
-    private void DrawSprite(SpriteView view, in CameraView camera)
+    private void DrawSprite(SpriteView view, in CameraView camera, Look look)
     {
         var sprite = view.Sprite!;
         var obj = view.Object;
@@ -113,7 +113,7 @@ internal sealed class WorldRenderer
         var source = new Rectangle(sprite.X, sprite.Y, width < 0 ? -sprite.Width : sprite.Width, height < 0 ? -sprite.Height : sprite.Height);
         var target = new Rectangle(centre.X, centre.Y, halfW * 2, halfH * 2);
         var origin = new Vector2(halfW, halfH);
-        canvas.Quad(source, target, origin, 0, view.Tint.Premultiplied());
+        canvas.Quad(source, target, origin, 0, look.Fills.Map(view.Tint).Premultiplied());
     }
 
     private readonly record struct DrawItem(int Order, float Z, int Sequence, Component Source);

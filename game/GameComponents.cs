@@ -22,5 +22,6 @@ public static class GameComponents
         .Add<ReklamScBanner>()
         .Add<MatchSounds>()
         .Add<Tutorial>()
-        .Add<TutorialOffer>();
+        .Add<TutorialOffer>()
+        .Add<PrefsPanel>();
 }

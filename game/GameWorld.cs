@@ -37,6 +37,9 @@ public sealed record GameWorldSetup
     /// <summary>Where copied text goes; null: copies go nowhere.</summary>
     public Clipboard? Clipboard { get; init; }
 
+    /// <summary>The player's preferences; null: the defaults, kept in memory.</summary>
+    public PrefsStore? Prefs { get; init; }
+
     /// <summary>The board number the first match plays; null: it draws one.</summary>
     public long? Board { get; init; }
 
@@ -52,6 +55,7 @@ public static class GameWorld
     {
         var automation = new AutomationExtensions();
         HouseAds.AddAutomation(automation);
+        automation.AddDumpSection(new DumpSection(PrefsPanel.DumpSectionName, (world, writer) => PrefsPanel.StoreOf(world).Current.Write(writer)));
         return automation;
     }
 
@@ -67,6 +71,8 @@ public static class GameWorld
         if (setup.Matches is { } matches) services[typeof(MatchStore)] = matches;
         if (setup.Clipboard is { } clipboard) services[typeof(Clipboard)] = clipboard;
         if (setup.Board is { } board) services[typeof(BoardRequest)] = new BoardRequest(board);
+        var prefs = setup.Prefs ?? PrefsStore.InMemory();
+        services[typeof(PrefsStore)] = prefs;
 
         var world = new World(new WorldServices
         {
@@ -78,6 +84,7 @@ public static class GameWorld
             Automation = Automation(),
         });
         world.Ui.PressSound = setup.Content.AudioClips.GetValueOrDefault(GameNames.PressSound);
+        prefs.Current.ApplyTo(world);
         if (setup.Adverts is { } adverts) HouseAds.Serve(world, adverts, setup.AdLoad, setup.Content.Sprites);
         return world;
     }

@@ -7,7 +7,7 @@ using System.Buffers.Binary;
 namespace Salvo.Engine;
 
 /// <summary>Finds what is wrong with a TrueType file, if anything, for a set of characters at a pixel height.</summary>
-public static class TrueTypeCheck
+public static partial class TrueTypeCheck
 {
     // A glyph's bitmap may be this many times the pixel height a side; real glyphs stay well under 2.
     private const int MaxGlyphScale = 4;
@@ -33,7 +33,7 @@ public static class TrueTypeCheck
 
     private readonly record struct Table(int Offset, int Length);
 
-    private sealed class Reader(byte[] data)
+    private sealed partial class Reader(byte[] data)
     {
         private readonly Dictionary<string, Table> tables = new(StringComparer.Ordinal);
         private int glyphCount;

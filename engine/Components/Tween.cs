@@ -69,13 +69,14 @@ public sealed class TweenRunner
         }
     }
 
-    internal void Advance()
+    // At once, a tween only jumps to its end: a tween animates a look, never what the game does.
+    internal void Advance(bool atOnce = false)
     {
         for (var i = running.Count - 1; i >= 0; i--)
         {
             var tween = running[i];
             if (tween.Target.IsDestroyed) { tween.IsDone = true; running.RemoveAt(i); continue; }
-            var t = tween.Duration <= 0 ? 1f : (float)Math.Clamp((clock.Time - tween.StartTime) / tween.Duration, 0, 1);
+            var t = atOnce || tween.Duration <= 0 ? 1f : (float)Math.Clamp((clock.Time - tween.StartTime) / tween.Duration, 0, 1);
             // Close enough counts as the end, so a 10 s tween ends on the frame of the 10th second.
             if (t > 1 - 1e-5f) t = 1;
             tween.Target.SetUniformScale(tween.From + (tween.To - tween.From) * ScaleTween.Apply(tween.Ease, t));

@@ -100,6 +100,9 @@ public sealed class World
     /// <summary>Layout and hit testing of the UI.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>How the player wants the screen drawn: colours, text size, motion.</summary>
+    public Look Look { get; } = new();
+
     /// <summary>Clips asked to play, for the host.</summary>
     public AudioQueue Audio { get; } = new();
 
@@ -333,7 +336,7 @@ public sealed class World
 
         // 6. routines and tweens
         Routines.Resume();
-        Tweens.Advance();
+        Tweens.Advance(atOnce: Look.ReducedMotion);
 
         // 7. delayed destroys
         for (var i = delayedDestroys.Count - 1; i >= 0; i--)

@@ -31,6 +31,8 @@ public enum Key
     CtrlZ,
     T,
     C,
+    O,
+    V,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

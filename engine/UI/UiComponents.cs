@@ -131,11 +131,31 @@ public sealed class Label : Component
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Centre;
 
+    /// <summary>
+    /// The text's height on screen as last laid out: the font size at the rectangle's scale, grown by the look's
+    /// text scale as far as the rectangle holds the text, and never below the size the scene gave.
+    /// </summary>
+    public float ScreenPixels()
+    {
+        var rect = Object.GetComponent<UiRect>();
+        var pixels = FontSize * (rect?.PixelScale ?? 1f);
+        var look = Object.World.Look;
+        if (look.TextScale <= 1f || look.Widths is not { } widths || rect is null || pixels <= 0) return pixels;
+        var grown = pixels * look.TextScale;
+        var lines = 1;
+        foreach (var c in Text) if (c == '\n') lines++;
+        var area = rect.ScreenRect;
+        grown = MathF.Min(grown, area.Height / lines);
+        var width = widths.Widest(Text);
+        if (width > 0) grown = MathF.Min(grown, area.Width / width);
+        return MathF.Max(pixels, grown);
+    }
+
     internal override void DescribeState(IDictionary<string, object?> state)
     {
         state["text"] = Text;
         // The text's height on screen, so a reader can tell whether it fits its rectangle.
-        state["fontPixels"] = FontSize * (Object.GetComponent<UiRect>()?.PixelScale ?? 1f);
+        state["fontPixels"] = ScreenPixels();
     }
 }
 

@@ -15,7 +15,7 @@ public sealed class Info : Controller
     // Escape closes an advert on screen, else presses the way back, as a tap on it would.
     protected override void Update()
     {
-        if (!World.Keyboard.WasPressed(Key.Escape)) return;
+        if (!World.Keyboard.WasPressed(Key.Escape) || PrefsPanel.OwnsKeys(World)) return;
         if (!KeyTaps.CloseAdvert(World)) KeyTaps.Control(World, "Info.Git");
     }
 }

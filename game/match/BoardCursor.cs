@@ -67,7 +67,7 @@ public sealed class BoardCursor : Controller
         if (hoveredFrame < World.Frame - 1) SetHover(null);
 
         var keys = World.Keyboard;
-        if (keys.AnyPressed) HandleKeys(keys, match);
+        if (keys.AnyPressed && !PrefsPanel.OwnsKeys(World)) HandleKeys(keys, match);
         row = Math.Clamp(row, 0, match.rowCount - 1);
         column = Math.Clamp(column, 0, match.columnCount - 1);
         var current = match.tiles[row * match.columnCount + column];

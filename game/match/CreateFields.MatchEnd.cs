@@ -21,8 +21,8 @@ public sealed partial class CreateFields
         foreach (var tile in tiles)
         {
             if (!Stats(tile).isMine) continue;
-            if (objectFireworks is not null) World.Destroy(World.Instantiate(objectFireworks, at), 3f);
-            if (objectBubbles is not null) World.Destroy(World.Instantiate(objectBubbles, at), 3f);
+            Effects.Burst(World, objectFireworks, at, 3f);
+            Effects.Burst(World, objectBubbles, at, 3f);
             if (audio is not null)
             {
                 audio.Clip = myClipE;

@@ -119,7 +119,7 @@ public sealed class TileStats : Controller
         var match = World.FindController<CreateFields>()!;
         match.Basarisiz();
         StartRoutine(BeklePatlat(3f));
-        if (objectFlame is not null) World.Destroy(World.Instantiate(objectFlame, EffectPoint), 5f);
+        Effects.Burst(World, objectFlame, EffectPoint, 5f);
         Tint(Color.Red);
         match.durum = 0;
         match.ciftAtisSayisi++;
@@ -130,7 +130,7 @@ public sealed class TileStats : Controller
     public IEnumerator BeklePatlat(float zaman)
     {
         yield return new WaitSeconds(zaman);
-        if (objectFireworks is not null) World.Destroy(World.Instantiate(objectFireworks, EffectPoint), 3f);
+        Effects.Burst(World, objectFireworks, EffectPoint, 3f);
         if (Object.GetComponent<AudioSource>() is { } audio)
         {
             audio.Clip = myClip;

@@ -32,6 +32,10 @@ public sealed class KeyMapTests
         { SDL_Keycode.SDLK_SPACE, SDL_Keymod.SDL_KMOD_NONE, true, null },
         { SDL_Keycode.SDLK_F, SDL_Keymod.SDL_KMOD_NONE, true, null },
         { SDL_Keycode.SDLK_F11, SDL_Keymod.SDL_KMOD_NONE, true, null },
+        // Preferences and mute; a held V must not flip the sound on and off.
+        { SDL_Keycode.SDLK_O, SDL_Keymod.SDL_KMOD_NONE, false, Key.O },
+        { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_NONE, false, Key.V },
+        { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_NONE, true, null },
     };
 
     [Theory]

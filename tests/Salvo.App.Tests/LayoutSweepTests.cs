@@ -15,11 +15,12 @@ public sealed class LayoutSweepTests : IDisposable
         (1080, 2400), (3840, 2160),
     ];
 
-    public static TheoryData<int, int, int> WindowsAndLevels()
+    public static TheoryData<int, int, int, string> WindowsAndLevels()
     {
-        var data = new TheoryData<int, int, int>();
-        foreach (var (w, h) in Windows)
-            for (var level = 0; level <= 3; level++) data.Add(w, h, level);
+        var data = new TheoryData<int, int, int, string>();
+        foreach (var textSize in new[] { "normal", "large" })
+            foreach (var (w, h) in Windows)
+                for (var level = 0; level <= 3; level++) data.Add(w, h, level, textSize);
         return data;
     }
 
@@ -29,8 +30,9 @@ public sealed class LayoutSweepTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WindowsAndLevels))]
-    public void Every_screen_keeps_its_controls_inside_apart_readable_and_off_the_board(int width, int height, int level)
+    public void Every_screen_keeps_its_controls_inside_apart_readable_and_off_the_board(int width, int height, int level, string textSize)
     {
+        app.Write(PrefsStore.FileName, $$"""{ "textSize": "{{textSize}}" }""");
         // Records of a player who has played a while: the statistics panel must hold the longest lines they make.
         app.Write(StatsStore.FileName, """
             { "Easy": { "matches": 6, "wins": 3, "losses": 2, "streak": 2, "bestStreak": 3, "bestShots": 9, "assistedWins": 1 },
@@ -41,6 +43,11 @@ public sealed class LayoutSweepTests : IDisposable
         var tour = Run(width, height, level, "GirisSayfasi", $"""
             wait 6
             dump menu
+            press PrefsButton
+            frames 2
+            dump menuPrefs
+            key Escape
+            frames 2
             press StatsButton
             frames 2
             dump stats
@@ -53,6 +60,11 @@ public sealed class LayoutSweepTests : IDisposable
             press PlayButton
             frames 2
             dump match
+            press-action PrefsPanel.Open
+            frames 2
+            dump matchPrefs
+            key Escape
+            frames 2
             press-action BoardNumberView.CopyToClipboard
             frames 1
             dump copied
@@ -96,7 +108,8 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.StartsWith("Hint: ", LabelText(tour["assisted"], "Assistant/HintText"));
         // The copy's notes stand in the board number's place; the one the run cannot show must fit there too.
         Assert.Equal(BoardNumberView.CopiedNote, LabelText(tour["copied"], BoardNumber));
-        Assert.Null(Layout.Misfit(tour["copied"].Objects().Single(o => o.Path() == BoardNumber), BoardNumberView.FailedNote));
+        // Large text takes the size its own text fits at, so only the normal size is shared by both notes.
+        if (textSize == "normal") Assert.Null(Layout.Misfit(tour["copied"].Objects().Single(o => o.Path() == BoardNumber), BoardNumberView.FailedNote));
         Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
         Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
@@ -110,7 +123,8 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.Empty(Layout.Covered(win["lowered"], "Canvas/WinPanel", "Canvas/WinPanel/RaiseButton"));
         var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
-        Assert.True(problems.Count == 0, $"{width}x{height} level {level}:\n" + string.Join('\n', problems));
+        Assert.True(Shown(tour["menuPrefs"], PrefsPanel.RootName) && Shown(tour["matchPrefs"], PrefsPanel.RootName), "the preferences panel did not open");
+        Assert.True(problems.Count == 0, $"{width}x{height} level {level} {textSize} text:\n" + string.Join('\n', problems));
     }
 
     public static TheoryData<int, int> AllWindows()
@@ -186,10 +200,13 @@ public sealed class LayoutSweepTests : IDisposable
     private static string TapsOnTheTopRows() => string.Join('\n', Enumerable.Range(0, 12).Select(i => $"tap {i / 6}{i % 6}"));
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    public void After_any_resize_every_tile_is_in_view_reachable_and_the_camera_keeps_its_size(int level)
+    [InlineData(0, "normal")]
+    [InlineData(3, "normal")]
+    [InlineData(0, "large")]
+    [InlineData(3, "large")]
+    public void After_any_resize_every_tile_is_in_view_reachable_and_the_camera_keeps_its_size(int level, string textSize)
     {
+        app.Write(PrefsStore.FileName, $$"""{ "textSize": "{{textSize}}" }""");
         (int W, int H)[] turns = [(1080, 1920), (800, 800), (360, 900), (2560, 1080), (600, 600), (1920, 1080)];
         var tiles = level == 3 ? new[] { "00", "09", "90", "99", "45", "37" } : new[] { "00", "05", "50", "55", "23", "31" };
         var script = string.Join('\n', turns.Select((t, i) => $"resize {t.W} {t.H}\nframes 1\ntap {tiles[i]}\nframes 1\ndump turn{i}"));
@@ -315,8 +332,8 @@ internal static class Layout
                     problems.Add($"{label.Path()} {RectOf(label)} is drawn across {picture.Path()} {RectOf(picture)}");
 
         // A panel of the scene may dim the board but shows its card beside it: the board, and the tile that lost, stay in view.
-        // An advert's panel is the advert's to lay out.
-        if (modal.ValueKind != JsonValueKind.Undefined && !Under(modal, "HouseInterstitial"))
+        // An advert's panel is the advert's to lay out; the preferences, asked for and closed at will, are a dialog over all.
+        if (modal.ValueKind != JsonValueKind.Undefined && !Under(modal, "HouseInterstitial") && !Under(modal, PrefsPanel.RootName))
             foreach (var part in reachable.Where(o => o.Path() != modal.Path() && o.Components().TryGetProperty("UiImage", out _)))
                 if (tiles.FirstOrDefault(t => RectOf(part)!.Value.Overlaps(ScreenRect(t))) is { ValueKind: not JsonValueKind.Undefined } covered)
                     problems.Add($"{part.Path()} {RectOf(part)} lies over tile {covered.Name()} {ScreenRect(covered)}");

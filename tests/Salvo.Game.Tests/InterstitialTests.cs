@@ -115,7 +115,8 @@ public class InterstitialTests
         Assert.Null(match.Ads.ShownInterstitial);
 
         var dump = JsonDocument.Parse(InspectorDump.ToBytes(match.World)).RootElement;
-        Assert.Equal("objects", dump.EnumerateObject().Select(p => p.Name).SkipLast(1).Last());
+        var sections = dump.EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal("ads", sections[sections.IndexOf("objects") + 1]);
         Assert.Equal(match.Log, dump.GetProperty("ads").GetProperty("log").EnumerateArray().Select(e => e.GetString()));
 
         var error = Assert.Throws<ScriptException>(() => match.RunScript("frames 1\nclose-ad"));

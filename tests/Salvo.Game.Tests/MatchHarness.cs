@@ -23,12 +23,12 @@ internal sealed class MatchHarness : IDisposable
 
     /// <summary>Starts a match at the level (null: no stored level) and runs its first frame.</summary>
     public static MatchHarness Start(int? level, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960,
-        IReadOnlyDictionary<Type, object>? services = null) =>
-        Open("Minesweeper", level, draws, seed, width, height, services);
+        IReadOnlyDictionary<Type, object>? services = null, PrefsStore? prefs = null) =>
+        Open("Minesweeper", level, draws, seed, width, height, services, prefs);
 
     /// <summary>Opens any scene of the game with the level stored, and runs its first frame.</summary>
     public static MatchHarness Open(string scene, int? level = null, IReadOnlyList<int>? draws = null, long seed = 1, int width = 540, int height = 960,
-        IReadOnlyDictionary<Type, object>? services = null)
+        IReadOnlyDictionary<Type, object>? services = null, PrefsStore? prefs = null)
     {
         var settings = new MemorySettingsStore();
         if (level is { } l) settings.SetInt(GameNames.LevelKey, l);
@@ -40,6 +40,7 @@ internal sealed class MatchHarness : IDisposable
             Draws = draws,
             Screen = new ScreenSize(width, height),
             Services = services,
+            Prefs = prefs,
         });
         world.LoadSceneNow(scene);
         var match = new MatchHarness(world);

@@ -1,6 +1,6 @@
 namespace SpriteGen;
 
-static class Palette
+public static class Palette
 {
     public static readonly Rgba Navy = Rgba.Hex("0E2233");
     public static readonly Rgba Ink = Rgba.Hex("13293C");
@@ -94,6 +94,7 @@ static class Art
         list.Add(new("toggle_on", ui.Toggle(true), UiPpu));
         list.Add(new("menu_globe", ui.Globe(), UiPpu));
         list.Add(new("logo", ui.Logo(), UiPpu));
+        list.Add(new("gear", ui.Gear(), UiPpu));
         return list;
     }
 }

@@ -116,6 +116,21 @@ sealed class UiArt(TextRenderer text)
         return c;
     }
 
+    /// <summary>The preferences icon: a white cog, tinted where it is used.</summary>
+    public Canvas Gear()
+    {
+        var c = new Canvas(64, 64);
+        Shape cog = new Circle(32, 32, 19);
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = i * MathF.PI / 4;
+            var (dx, dy) = (MathF.Cos(angle), MathF.Sin(angle));
+            cog = cog.Or(new Capsule(32 + dx * 18, 32 + dy * 18, 32 + dx * 25, 32 + dy * 25, 4.5f));
+        }
+        c.Fill(cog.Minus(new Circle(32, 32, 8)), Palette.White);
+        return c;
+    }
+
     public Canvas Toggle(bool on)
     {
         var c = new Canvas(64, 64);

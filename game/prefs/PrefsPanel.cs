@@ -1,0 +1,232 @@
+// The preferences panel, over the menu and the match: volume, mute, motion, theme and text size, by mouse and by keys.
+// It is built when it opens and taken away when it closes, so a screen without it carries none of it.
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>Opens and runs the preferences panel; answers O (open) and V (mute) wherever it is in the scene.</summary>
+public sealed class PrefsPanel : Controller
+{
+    /// <summary>The dump's section of the preferences in effect.</summary>
+    public const string DumpSectionName = "prefs";
+
+    /// <summary>The root of the open panel.</summary>
+    public const string RootName = "PrefsPanel";
+
+    // Over the scene's own UI and its result panels, under the adverts' layers.
+    private const int PanelLayer = 50;
+
+    private static readonly Vector2 CardSize = new(460, 476);
+    private static readonly Color Dim = new(0x0E, 0x22, 0x33, 0xC0);
+    private static readonly Color Card = new(0x13, 0x30, 0x4A);
+    private static readonly Color Row = new(0x1B, 0x42, 0x62);
+    private static readonly Color Button = new(0x2E, 0x6F, 0x95);
+    private static readonly Color CloseColour = new(0x3B, 0x4D, 0x5C);
+    private static readonly Color Focus = new(0xF6, 0xB7, 0x3C);
+    private static readonly Color Caption = new(0x9F, 0xB7, 0xC9);
+
+    private static readonly string[] RowNames = ["Volume", "Sound", "Motion", "Theme", "TextSize"];
+
+    public SceneObject? root;
+    public int focus;
+
+    private readonly SceneObject?[] rows = new SceneObject?[RowNames.Length];
+    private readonly SceneObject?[] focusBars = new SceneObject?[RowNames.Length];
+    private readonly Label?[] values = new Label?[RowNames.Length];
+    private long closedAt = -1;
+
+    /// <summary>The preferences of a world: its own store, or the defaults.</summary>
+    public static PrefsStore StoreOf(World world) => world.TryGetService<PrefsStore>() ?? Fallback;
+
+    private static readonly PrefsStore Fallback = PrefsStore.InMemory();
+
+    /// <summary>The panel is open, or closed in this frame: the keys of this frame are its own.</summary>
+    public static bool OwnsKeys(World world) => world.FindController<PrefsPanel>() is { } panel && (panel.IsOpen || panel.closedAt == world.Frame);
+
+    /// <summary>The panel is on screen.</summary>
+    public bool IsOpen => root is { IsDestroyed: false };
+
+    private Preferences Current => StoreOf(World).Current;
+
+    protected override void Update()
+    {
+        var keys = World.Keyboard;
+        if (!keys.AnyPressed) return;
+        if (keys.WasPressed(Key.V)) ToggleMute();
+        if (!IsOpen)
+        {
+            if (keys.WasPressed(Key.O)) KeyTaps.Control(World, "PrefsPanel.Open");
+            return;
+        }
+        if (keys.WasPressed(Key.Escape) || keys.WasPressed(Key.O)) { KeyTaps.Control(World, "PrefsPanel.Close"); return; }
+        if (keys.WasPressed(Key.Up)) MoveFocus(-1);
+        if (keys.WasPressed(Key.Down) || keys.WasPressed(Key.Tab)) MoveFocus(1);
+        var row = rows[focus];
+        if (row is null) return;
+        // Left and Right tap the row's arrows, or its one button; Enter and Space tap the button, or the forward arrow.
+        var back = row.FindChild("Back");
+        var forward = row.FindChild("Forward") ?? row.FindChild("Value");
+        if (keys.WasPressed(Key.Left) && (back ?? forward) is { } left) KeyTaps.UiObject(World, left);
+        else if ((keys.WasPressed(Key.Right) || keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space)) && forward is not null) KeyTaps.UiObject(World, forward);
+    }
+
+    private void MoveFocus(int by)
+    {
+        focus = (focus + by + RowNames.Length) % RowNames.Length;
+        ShowFocus();
+    }
+
+    /// <summary>Shows the panel.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        focus = 0;
+        Build();
+        Refresh();
+    }
+
+    /// <summary>Takes the panel away.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        World.Destroy(root!);
+        root = null;
+        closedAt = World.Frame;
+    }
+
+    public void VolumeDown() => Change(Current with { Volume = Current.Volume - Preferences.VolumeStep, Muted = false });
+
+    public void VolumeUp() => Change(Current with { Volume = Current.Volume + Preferences.VolumeStep, Muted = false });
+
+    public void ToggleMute() => Change(Current with { Muted = !Current.Muted });
+
+    public void ToggleMotion() => Change(Current with { ReducedMotion = !Current.ReducedMotion });
+
+    public void NextTheme() => Change(Current with { Theme = (Theme)(((int)Current.Theme + 1) % 3) });
+
+    public void PreviousTheme() => Change(Current with { Theme = (Theme)(((int)Current.Theme + 2) % 3) });
+
+    public void ToggleTextSize() => Change(Current with { TextSize = Current.TextSize == TextSize.Large ? TextSize.Normal : TextSize.Large });
+
+    private void Change(Preferences next)
+    {
+        var store = StoreOf(World);
+        if (next == store.Current) return;
+        store.Save(next);
+        next.ApplyTo(World);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (!IsOpen) return;
+        var p = Current;
+        SetValue(0, $"{p.Volume} %");
+        SetValue(1, p.Muted ? "Muted" : "On");
+        SetValue(2, p.ReducedMotion ? "Reduced" : "Full");
+        SetValue(3, p.Theme switch { Theme.Dark => "Dark", Theme.Light => "Light", _ => "Standard" });
+        SetValue(4, p.TextSize == TextSize.Large ? "Large" : "Normal");
+        ShowFocus();
+    }
+
+    private void SetValue(int row, string text)
+    {
+        if (values[row] is { } label) label.Text = text;
+    }
+
+    private void ShowFocus()
+    {
+        for (var i = 0; i < RowNames.Length; i++)
+            if (focusBars[i] is { } bar) bar.ActiveSelf = i == focus;
+    }
+
+    private void Build()
+    {
+        root = Rect(RootName, null, Fill());
+        root.GetComponent<UiRect>()!.Layer = PanelLayer;
+        root.AddComponent<Panel>().Show();
+        Image(root, null, Dim);
+
+        var card = Rect("Card", root, new UiLayout { Size = CardSize });
+        Sliced(card, "panel", Card, 18);
+        Text(Rect("Title", card, FromTop(22, 400, 40)), "Preferences", 30, Color.White);
+
+        string[] captions = ["Volume", "Sound", "Motion", "Theme", "Text size"];
+        for (var i = 0; i < RowNames.Length; i++)
+        {
+            var row = rows[i] = Rect(RowNames[i], card, FromTop(80 + 64 * i, 420, 54));
+            var bar = focusBars[i] = Rect("Focus", row, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), Size = new Vector2(6, -10), Offset = new Vector2(4, 0) });
+            Image(bar, Sprite("white"), Focus);
+            Sliced(row, "button", Row, 12);
+            Text(Rect("Caption", row, Left(20, 150, 40)), captions[i], 21, Caption, TextAlign.Left);
+            if (i is 0 or 3)
+            {
+                var (back, forward) = i == 0 ? (nameof(VolumeDown), nameof(VolumeUp)) : (nameof(PreviousTheme), nameof(NextTheme));
+                Control(Rect("Back", row, Right(-182, 48, 40)), i == 0 ? "–" : "←", back, 24);
+                values[i] = Text(Rect("Shown", row, Right(-60, 122, 40)), "", 21, Color.White);
+                Control(Rect("Forward", row, Right(-10, 48, 40)), i == 0 ? "+" : "→", forward, 24);
+            }
+            else
+            {
+                var action = i switch { 1 => nameof(ToggleMute), 2 => nameof(ToggleMotion), _ => nameof(ToggleTextSize) };
+                values[i] = Control(Rect("Value", row, Right(-10, 220, 40)), "", action, 21);
+            }
+        }
+        Control(Rect("CloseButton", card, new UiLayout { Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -22), Size = new Vector2(200, 48) }),
+            "Close", nameof(Close), 22, CloseColour);
+    }
+
+    private Label Control(SceneObject obj, string text, string method, float size, Color? colour = null)
+    {
+        Sliced(obj, "button", colour ?? Button, 12);
+        obj.AddComponent<Engine.Button>().Action = $"{nameof(PrefsPanel)}.{method}";
+        return Text(Rect("Text", obj, Fill()), text, size, Color.White);
+    }
+
+    private SceneObject Rect(string name, SceneObject? parent, UiLayout layout)
+    {
+        var obj = World.CreateObject(name, parent);
+        obj.AddComponent<UiRect>().Portrait = layout;
+        return obj;
+    }
+
+    private static UiLayout Fill() => new() { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero };
+
+    private static UiLayout FromTop(float top, float width, float height) =>
+        new() { Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(0, top), Size = new Vector2(width, height) };
+
+    private static UiLayout Left(float x, float width, float height) =>
+        new() { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(x, 0), Size = new Vector2(width, height) };
+
+    private static UiLayout Right(float x, float width, float height) =>
+        new() { Anchor = new Vector2(1, 0.5f), Pivot = new Vector2(1, 0.5f), Offset = new Vector2(x, 0), Size = new Vector2(width, height) };
+
+    private static UiImage Image(SceneObject obj, Sprite? sprite, Color color)
+    {
+        var image = obj.AddComponent<UiImage>();
+        image.Sprite = sprite;
+        image.Color = color;
+        return image;
+    }
+
+    // Rounded sprites keep their corners at a size of their own.
+    private void Sliced(SceneObject obj, string sprite, Color color, float corner)
+    {
+        var image = Image(obj, Sprite(sprite), color);
+        image.SliceBorder = 16;
+        image.SliceSize = corner;
+    }
+
+    private static Label Text(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Centre)
+    {
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Align = align;
+        return label;
+    }
+
+    private Sprite? Sprite(string name) => World.Scenes is ContentLibrary content ? content.Sprites.GetValueOrDefault(name) : null;
+}
