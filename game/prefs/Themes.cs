@@ -39,6 +39,7 @@ public static class Themes
         .Replace(Hex("2E6F95"), Hex("BBD5E8"))
         .Replace(Hex("3B4D5C"), Hex("D2D9DF"))
         .Replace(Hex("E8734A"), Hex("F4A582"))
+        .Replace(Hex("257462"), Hex("B5E0D4"))
         .Replace(Hex("F4EBD9"), Hex("FFFFFF"));
 
     private static readonly Palette LightTexts = new Palette()
@@ -51,6 +52,7 @@ public static class Themes
         .Replace(Hex("DCE8F0"), Hex("1E3346"))
         .Replace(Hex("D8E4EB"), Hex("1E3346"))
         .Replace(Hex("FFC04A"), Hex("7A4F00"))
+        .Replace(Hex("FFF0B8"), Hex("7A4F00"))
         .Replace(Hex("5EE6AA"), Hex("1E6E4C"))
         .Replace(Hex("E8734A"), Hex("A8401C"));
 
