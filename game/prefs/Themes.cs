@@ -14,6 +14,7 @@ public static class Themes
         .Replace(Hex("2E6F95"), Hex("1A5680"))
         .Replace(Hex("3B4D5C"), Hex("2B3944"))
         .Replace(Hex("E8734A"), Hex("B8461F"))
+        .Replace(Hex("C25129"), Hex("B8461F"))
         .Replace(Hex("F4EBD9"), Hex("FFFFFF"));
 
     private static readonly Palette DarkTexts = new Palette()
@@ -27,6 +28,8 @@ public static class Themes
         .Replace(Hex("13304A"), Hex("000000"))
         .Replace(Hex("4A6275"), Hex("26343F"))
         .Replace(Hex("2E7D5B"), Hex("1C6043"))
+        .Replace(Hex("256B4C"), Hex("1C6043"))
+        .Replace(Hex("D5E2EA"), Hex("EEF3F7"))
         .Replace(Hex("C0392B"), Hex("A12A1F"))
         .Replace(Hex("E8734A"), Hex("FF9A72"));
 
@@ -39,6 +42,7 @@ public static class Themes
         .Replace(Hex("2E6F95"), Hex("BBD5E8"))
         .Replace(Hex("3B4D5C"), Hex("D2D9DF"))
         .Replace(Hex("E8734A"), Hex("F4A582"))
+        .Replace(Hex("C25129"), Hex("F4A582"))
         .Replace(Hex("257462"), Hex("B5E0D4"))
         .Replace(Hex("F4EBD9"), Hex("FFFFFF"));
 
@@ -47,6 +51,7 @@ public static class Themes
         .Replace(Hex("FFFFFF"), Hex("13293C"))
         .Replace(Hex("9FB7C9"), Hex("33485B"))
         .Replace(Hex("9FB6C6"), Hex("33485B"))
+        .Replace(Hex("D5E2EA"), Hex("33485B"))
         .Replace(Hex("B9CCD9"), Hex("2F4458"))
         .Replace(Hex("CFE3F2"), Hex("1E3346"))
         .Replace(Hex("DCE8F0"), Hex("1E3346"))

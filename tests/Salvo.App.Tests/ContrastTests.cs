@@ -17,12 +17,6 @@ public sealed class ContrastTests
     // contrast of large text, 3:1.
     private const double LeastOnTiles = 3;
 
-    // Labels of the standard look, kept as it ships, that fall short of 4.5:1; no other may join them.
-    private static readonly string[] ShortOfStandard =
-    [
-        "Canvas/ButtonPanel/PlayButton/Text", "Canvas/Controls/NewGameButton/Text", "Canvas/FooterPanel/Hint", "Canvas/FooterPanel/Keys",
-        "Canvas/LevelPanel/Heading", "Canvas/StatsPanel/Card/StatsClose/Text", "Canvas/BackButton/Text", "Canvas/WinPanel/Card/Title",
-    ];
 
     // The assistant's lines stay drawn over a lost match's card, light on its cream in the themes whose text is light:
     // a fault of that card, left to it and not measured here.
@@ -62,9 +56,8 @@ public sealed class ContrastTests
                 checkedLabels++;
                 var worst = shown.Min(p => Ratio(colour, Under(world, drawn, i, p, fills)));
                 var onTiles = label.Object.Path.StartsWith("AnalysisNumbers/", StringComparison.Ordinal);
-                var known = theme == Theme.Default && ShortOfStandard.Contains(label.Object.Path);
                 if (screen == "lost" && OverTheLossCard.Contains(label.Object.Path)) continue;
-                if (worst < (onTiles ? LeastOnTiles : known ? 3 : Least))
+                if (worst < (onTiles ? LeastOnTiles : Least))
                     failures.Add($"{screen}: \"{label.Text}\" ({label.Object.Path}) {worst:0.00}:1");
             }
         }
