@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The one release command: usage build-all.sh OUTDIR. Writes every package of the game into OUTDIR (the Linux .deb
-# and .tar.gz, the macOS zips, the Windows zip when packaging/build-windows.sh is there) and a SHA256SUMS of them all.
+# and .tar.gz, the macOS zips, the Windows zip) and a SHA256SUMS of them all.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 [ $# -eq 1 ] || { echo "usage: build-all.sh OUTDIR" >&2; exit 2; }
@@ -10,11 +10,9 @@ start=$SECONDS
 
 bash "$here/build-linux.sh" "$out"
 bash "$here/build-macos.sh" "$out"
-if [ -f "$here/build-windows.sh" ]; then
-    bash "$here/build-windows.sh" "$out"
-else
-    echo "packaging: skipped: packaging/build-windows.sh missing"
-fi
+# The Windows folder is what its zip holds; the release is the zip.
+windows_zip="$(bash "$here/build-windows.sh" "$out" | tee /dev/stderr | tail -n 1)"
+rm -rf "${windows_zip%.zip}"
 
 (cd "$out" && find . -maxdepth 1 -type f ! -name SHA256SUMS -printf '%f\n' | sort | xargs -r sha256sum >SHA256SUMS)
 echo "packaging: wrote $out in $((SECONDS - start)) s:"
