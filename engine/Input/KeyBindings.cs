@@ -12,7 +12,7 @@ public sealed class KeyBindings
     public static KeyBindings None { get; } = new(new Dictionary<Key, UiAction>());
 
     /// <summary>The file binds at least one key.</summary>
-    public bool Any => actions.Count > 0;
+    internal bool Any => actions.Count > 0;
 
     /// <summary>The action a control calls that the key stands for; null when the file binds the key to nothing.</summary>
     public UiAction? For(Key key) => actions.TryGetValue(key, out var action) ? action : null;
