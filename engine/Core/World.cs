@@ -1,6 +1,7 @@
 // The running game: the open scene, survivors, time, input and the frame order.
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Salvo.Engine;
 
@@ -50,6 +51,10 @@ public sealed class World
     private readonly Dictionary<Type, object> extras;
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly FrameClock clock = new();
+
+    // The copies of templates made by code that bind keys of their own; a copy leaves with its root.
+    private readonly ConditionalWeakTable<SceneObject, KeyBindings> templateKeys = new();
+
     private readonly PointerGesture gesture;
     private string? pendingScene;
     private long creationCounter;
@@ -243,6 +248,20 @@ public sealed class World
         return obj;
     }
 
+    /// <summary>The keys bound by the file that made the object: its template's for a copy made by code, else the open scene's.</summary>
+    public KeyBindings KeysOf(SceneObject obj)
+    {
+        for (var at = obj; at is not null; at = at.Parent)
+            if (templateKeys.TryGetValue(at, out var keys)) return keys;
+        return SceneKeys;
+    }
+
+    /// <summary>The keys the open scene's file binds.</summary>
+    internal KeyBindings SceneKeys { get; set; } = KeyBindings.None;
+
+    /// <summary>Gives a template copy's root the keys of its file.</summary>
+    internal void BindKeys(SceneObject root, KeyBindings keys) => templateKeys.AddOrUpdate(root, keys);
+
     /// <summary>Marks a root object to survive scene loads.</summary>
     public void KeepAcrossLoads(SceneObject obj)
     {
@@ -406,6 +425,7 @@ public sealed class World
         delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         CurrentSceneName = name;
         SceneLoads++;
+        SceneKeys = KeyBindings.None;
         Scenes.Instantiate(this, name);
     }
 

@@ -59,6 +59,7 @@ public sealed class ContentLibrary : ISceneSource
     public void Instantiate(World world, string name)
     {
         if (!scenes.TryGetValue(name, out var plan)) throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
+        world.SceneKeys = plan.Keys;
         plan.Instantiate(world, null);
     }
 
@@ -86,11 +87,12 @@ public sealed class ContentLibrary : ISceneSource
         foreach (var (name, path) in templateFiles)
         {
             JsonNode? objectNode = null;
+            var bindsKeys = false;
             var before = errors.Count;
             var plan = Parse(root, path, errors, out var file) is { } tree
-                ? SceneCompiler.CompileTemplate(tree, file, errors, binder, types, out objectNode) : null;
+                ? SceneCompiler.CompileTemplate(tree, file, errors, binder, types, out objectNode, out bindsKeys) : null;
             if (plan is not null) templates[name].Plan = plan;
-            sources[name] = new TemplateSource(file, objectNode, Compiled: errors.Count == before);
+            sources[name] = new TemplateSource(file, objectNode, Compiled: errors.Count == before, bindsKeys);
         }
 
         var scenes = new Dictionary<string, InstancePlan>(StringComparer.Ordinal);

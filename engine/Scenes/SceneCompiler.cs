@@ -14,7 +14,7 @@ internal sealed record Origin(string File, IPathResolver Paths, string? PlacedAt
 }
 
 /// <summary>A template file as scenes copy it: its object (null when the file has none to give), and whether it compiled on its own.</summary>
-internal sealed record TemplateSource(string File, JsonNode? Object, bool Compiled);
+internal sealed record TemplateSource(string File, JsonNode? Object, bool Compiled, bool BindsKeys = false);
 
 /// <summary>An object of the file being compiled, with its transform and (not yet bound) components.</summary>
 internal sealed class ObjectDraft
@@ -73,6 +73,7 @@ internal sealed class SceneCompiler : IPathResolver
     private readonly List<ObjectDraft> objects = new();
     private readonly List<ObjectDraft> roots = new();
     private readonly List<ComponentDraft> components = new();
+    private JsonNode? keys;
 
     /// <summary>Per-copy values, each with the file it was written in; everything else comes from its draft's origin.</summary>
     private readonly Dictionary<JsonNode, Origin> overrides = new();
@@ -94,7 +95,7 @@ internal sealed class SceneCompiler : IPathResolver
         IReadOnlyDictionary<string, TemplateSource> templates)
     {
         var compiler = new SceneCompiler(file, errors, binder, componentTypes, isTemplate: false, templates);
-        var list = compiler.TopLevel(root, "objects", "{ \"objects\": [ ... ] }");
+        var list = compiler.TopLevel(root, "objects", "{ \"objects\": [ ... ], \"keys\": { ... } }");
         if (list is null) return null;
         if (list.Kind != JsonKind.Array)
         {
@@ -105,18 +106,19 @@ internal sealed class SceneCompiler : IPathResolver
         return compiler.Finish();
     }
 
-    /// <summary>A template file, <c>{ "object": { ... } }</c>; null after reporting errors. Gives the object for scenes to copy.</summary>
+    /// <summary>A template file, <c>{ "object": { ... } }</c>; null after reporting errors. Gives the object for scenes to copy, and whether it binds keys.</summary>
     public static InstancePlan? CompileTemplate(JsonNode root, string file, ContentErrors errors, ValueBinder binder, ComponentTypes componentTypes,
-        out JsonNode? objectNode)
+        out JsonNode? objectNode, out bool bindsKeys)
     {
         var compiler = new SceneCompiler(file, errors, binder, componentTypes, isTemplate: true, new Dictionary<string, TemplateSource>());
-        objectNode = compiler.TopLevel(root, "object", "{ \"object\": { ... } }");
+        objectNode = compiler.TopLevel(root, "object", "{ \"object\": { ... }, \"keys\": { ... } }");
+        bindsKeys = compiler.keys is not null;
         if (objectNode is null) return null;
         compiler.ReadObject(objectNode, null, 0, compiler.origin);
         return compiler.Finish();
     }
 
-    /// <summary>The one key a file has at its top; reports a wrong shape, unknown or repeated keys.</summary>
+    /// <summary>The one required key a file has at its top, beside the optional "keys"; reports a wrong shape, unknown or repeated keys.</summary>
     private JsonNode? TopLevel(JsonNode root, string key, string shape)
     {
         var site = new Site(file);
@@ -128,7 +130,12 @@ internal sealed class SceneCompiler : IPathResolver
         JsonNode? found = null;
         foreach (var (name, line, value) in root.Members)
         {
-            if (name != key) errors.Add(site, line, $"unknown key \"{name}\" (expected {shape})");
+            if (name == "keys")
+            {
+                if (keys is not null) errors.Add(site, line, "key \"keys\" given twice");
+                else keys = value;
+            }
+            else if (name != key) errors.Add(site, line, $"unknown key \"{name}\" (expected {shape})");
             else if (found is not null) errors.Add(site, line, $"key \"{key}\" given twice");
             else found = value;
         }
@@ -261,6 +268,9 @@ internal sealed class SceneCompiler : IPathResolver
         ReadObject(source.Object, parent, ordinal, from, name is { Length: > 0 } ? name : null);
         if (objects.Count == first) return;
         var root = copyPaths.Root = objects[first];
+        if (source.BindsKeys)
+            errors.Add(origin.Site().AtObject(root.Path).AtField("template"), templateNode.Line,
+                $"the template {templateNode.Text} binds keys, which only a copy made by code takes (a scene lists its own keys)");
 
         var site = origin.Site().AtObject(root.Path);
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -373,18 +383,60 @@ internal sealed class SceneCompiler : IPathResolver
     {
         var before = errors.Count;
         var plans = new ComponentPlan[components.Count];
+        var actions = new Dictionary<string, UiAction>(StringComparer.Ordinal);
         foreach (var obj in objects)
             foreach (var component in obj.Components)
             {
                 var site = component.Origin.Site().AtObject(obj.Path).AtComponent(component.Key);
                 var bindings = binder.BindComponent(component.Fields, component.Type, site, component.Origin.Paths, overrides);
                 var action = BindAction(component, site);
+                if (action is not null) actions.TryAdd(action.ToString(), action);
                 if (bindings is not null) plans[component.Index] = new ComponentPlan(component.Type, bindings, action);
             }
+        var keyBindings = BindKeys(actions);
         if (errors.Count > before) return null;
         var objectPlans = objects.Select(o => new ObjectPlan(o.Name, o.Parent, o.Position, o.Scale, o.Active,
             o.Components.Count > 0 ? o.Components[0].Index : 0, o.Components.Count)).ToArray();
-        return new InstancePlan(objectPlans, plans);
+        return new InstancePlan(objectPlans, plans, keyBindings);
+    }
+
+    /// <summary>
+    /// <c>"keys": { "N": "CreateFields.YeniOyun" }</c>: each key stands for a control of this file, named by the
+    /// action it calls, so a key reaches nothing a click could not. An action no control of the file calls is an error.
+    /// </summary>
+    private KeyBindings BindKeys(Dictionary<string, UiAction> controls)
+    {
+        if (keys is null) return KeyBindings.None;
+        var site = new Site(file, Field: "keys");
+        if (keys.Kind != JsonKind.Object)
+        {
+            errors.Add(site, keys.Line, $"expected an object of actions by key name, found {keys.Describe()}");
+            return KeyBindings.None;
+        }
+        var bound = new Dictionary<Key, UiAction>();
+        foreach (var (name, line, value) in keys.Members)
+        {
+            var at = new Site(file, Field: "keys." + name);
+            if (!KeyNames.TryParse(name, out var key))
+            {
+                errors.Add(at, line, $"no key named \"{name}\" (keys are {string.Join(", ", KeyNames.All)})");
+                continue;
+            }
+            if (bound.ContainsKey(key)) { errors.Add(at, line, "given twice"); continue; }
+            if (value.Kind != JsonKind.String || UiActions.Split(value.Text) is not { Type.Length: > 0, Method.Length: > 0 } parts)
+            {
+                errors.Add(at, value.Line, $"expected \"Type.Method\", found {value.Describe()}");
+                continue;
+            }
+            if (controls.TryGetValue(value.Text, out var action)) { bound[key] = action; continue; }
+            var where = isTemplate ? "in the template" : "in the scene";
+            var type = objects.SelectMany(o => o.Components).Select(c => c.Type)
+                .FirstOrDefault(t => typeof(Controller).IsAssignableFrom(t.Type) && t.Name == parts.Type);
+            if (type is null) errors.Add(at, value.Line, $"no controller {parts.Type} {where}");
+            else if (UiAction.For(type, parts.Method) is null) errors.Add(at, value.Line, $"{parts.Type} has no public method {parts.Method} without parameters");
+            else errors.Add(at, value.Line, $"no control {where} calls {value.Text}, so the key would tap nothing");
+        }
+        return new KeyBindings(bound);
     }
 
     /// <summary>

@@ -105,10 +105,13 @@ internal sealed class ComponentPlan(ComponentType type, MemberBinding[] bindings
 internal sealed record ObjectPlan(string Name, int Parent, Vector3 Position, Vector3 Scale, bool Active, int FirstComponent, int ComponentCount);
 
 /// <summary>A compiled scene or template: objects parents-first, components in creation order.</summary>
-internal sealed class InstancePlan(ObjectPlan[] objects, ComponentPlan[] components)
+internal sealed class InstancePlan(ObjectPlan[] objects, ComponentPlan[] components, KeyBindings keys)
 {
     public ObjectPlan[] Objects { get; } = objects;
     public ComponentPlan[] Components { get; } = components;
+
+    /// <summary>The keys the file binds to its controls.</summary>
+    public KeyBindings Keys { get; } = keys;
 
     /// <summary>
     /// Creates every object and component, then sets every value (so references may point anywhere
@@ -150,5 +153,10 @@ internal sealed class ContentTemplate(string name) : Template(name)
     /// <summary>Set once the file compiled; a library with a template that did not compile never loads.</summary>
     public InstancePlan Plan { get; set; } = null!;
 
-    public override SceneObject Instantiate(World world, SceneObject? parent) => Plan.Instantiate(world, parent)!;
+    public override SceneObject Instantiate(World world, SceneObject? parent)
+    {
+        var root = Plan.Instantiate(world, parent)!;
+        if (Plan.Keys.Any) world.BindKeys(root, Plan.Keys);
+        return root;
+    }
 }

@@ -52,10 +52,10 @@ public sealed class AnaEkranSc : Controller
         }
         if (resumable is not null && World.Ui.Arrangement != captionFor) ShowCaption();
         if (!keys.AnyPressed) return;
-        if (keys.WasPressed(Key.C)) { KeyTaps.Control(World, "AnaEkranSc.ContinueMatch"); return; }
+        if (KeyTaps.Pressed(this, Key.C)) return;
         if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
-        if (keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space) || keys.WasPressed(Key.N)) { KeyTaps.Control(World, "AnaEkranSc.LoadTheLevel"); return; }
-        if (keys.WasPressed(Key.T)) { KeyTaps.Control(World, "AnaEkranSc.StartTutorial"); return; }
+        if (KeyTaps.Pressed(this, Key.Enter) || KeyTaps.Pressed(this, Key.Space) || KeyTaps.Pressed(this, Key.N)) return;
+        if (KeyTaps.Pressed(this, Key.T)) return;
         var level = keys.WasPressed(Key.Digit1) ? 0
             : keys.WasPressed(Key.Digit2) ? 1
             : keys.WasPressed(Key.Digit3) ? 2

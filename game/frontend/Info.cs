@@ -16,6 +16,6 @@ public sealed class Info : Controller
     protected override void Update()
     {
         if (!World.Keyboard.WasPressed(Key.Escape) || PrefsPanel.OwnsKeys(World)) return;
-        if (!KeyTaps.CloseAdvert(World)) KeyTaps.Control(World, "Info.Git");
+        if (!KeyTaps.CloseAdvert(World)) KeyTaps.Pressed(this, Key.Escape);
     }
 }

@@ -6,16 +6,21 @@ namespace Salvo.Game;
 
 internal static class KeyTaps
 {
-    /// <summary>Taps the first active control whose click calls the action; false when the scene has none.</summary>
-    public static bool Control(World world, string action)
+    /// <summary>
+    /// When the key went down in this frame, taps the first active control calling the action that the asking
+    /// controller's file binds the key to (its "keys"). True when the key went down, whether or not it tapped.
+    /// </summary>
+    public static bool Pressed(Controller asking, Key key)
     {
+        var world = asking.World;
+        if (!world.Keyboard.WasPressed(key)) return false;
+        if (world.KeysOf(asking.Object).For(key) is not { } action) return true;
         foreach (var obj in world.EnumerateObjects())
         {
             if (!obj.ActiveInHierarchy) continue;
-            var control = obj.GetComponent<UiControl>();
-            if (control is not null && control.Action == action) return UiObject(world, obj);
+            if (obj.GetComponent<UiControl>()?.Action == action.ToString()) { UiObject(world, obj); break; }
         }
-        return false;
+        return true;
     }
 
     /// <summary>Taps the centre of a UI object; whatever is drawn over it gets the tap, as with the mouse.</summary>

@@ -89,15 +89,14 @@ public sealed class BoardCursor : Controller
         if (keys.WasPressed(Key.Escape))
         {
             // An advert on screen is closed first; only a second press leaves the match.
-            if (!KeyTaps.CloseAdvert(World)) KeyTaps.Control(World, "CreateFields.AnaMenu");
+            if (!KeyTaps.CloseAdvert(World)) KeyTaps.Pressed(this, Key.Escape);
             return;
         }
-        if (keys.WasPressed(Key.N)) { KeyTaps.Control(World, "CreateFields.YeniOyun"); return; }
-        if (keys.WasPressed(Key.F) || keys.WasPressed(Key.Tab)) { KeyTaps.Control(World, "CreateFields.BayrakDegistir"); return; }
-        if (keys.WasPressed(Key.H)) { KeyTaps.Control(World, "MatchAssistant.ToggleOverlay"); return; }
-        if (keys.WasPressed(Key.Question)) { KeyTaps.Control(World, "MatchAssistant.ShowHint"); return; }
+        if (KeyTaps.Pressed(this, Key.N)) return;
+        if (KeyTaps.Pressed(this, Key.F) || KeyTaps.Pressed(this, Key.Tab)) return;
+        if (KeyTaps.Pressed(this, Key.H) || KeyTaps.Pressed(this, Key.Question)) return;
         if (keys.WasPressed(Key.L)) { match.TapCardControl(); return; }
-        if (keys.WasPressed(Key.Backspace) || keys.WasPressed(Key.CtrlZ)) { KeyTaps.Control(World, "CreateFields.UndoTap"); return; }
+        if (KeyTaps.Pressed(this, Key.Backspace) || KeyTaps.Pressed(this, Key.CtrlZ)) return;
         if (keys.WasPressed(Key.Left)) column--;
         if (keys.WasPressed(Key.Right)) column++;
         if (keys.WasPressed(Key.Up)) row--;

@@ -14,6 +14,9 @@ public sealed class PrefsPanel : Controller
     /// <summary>The root of the open panel.</summary>
     public const string RootName = "PrefsPanel";
 
+    // Escape and O tap this control of the open panel, as a click on Close would.
+    private const string CloseName = "CloseButton";
+
     // Over the scene's own UI and its result panels, under the adverts' layers.
     private const int PanelLayer = 50;
 
@@ -56,10 +59,14 @@ public sealed class PrefsPanel : Controller
         if (keys.WasPressed(Key.V)) ToggleMute();
         if (!IsOpen)
         {
-            if (keys.WasPressed(Key.O)) KeyTaps.Control(World, "PrefsPanel.Open");
+            KeyTaps.Pressed(this, Key.O);
             return;
         }
-        if (keys.WasPressed(Key.Escape) || keys.WasPressed(Key.O)) { KeyTaps.Control(World, "PrefsPanel.Close"); return; }
+        if (keys.WasPressed(Key.Escape) || keys.WasPressed(Key.O))
+        {
+            if (root?.FindChild("Card")?.FindChild(CloseName) is { } close) KeyTaps.UiObject(World, close);
+            return;
+        }
         if (keys.WasPressed(Key.Up)) MoveFocus(-1);
         if (keys.WasPressed(Key.Down) || keys.WasPressed(Key.Tab)) MoveFocus(1);
         var row = rows[focus];
@@ -173,7 +180,7 @@ public sealed class PrefsPanel : Controller
                 values[i] = Control(Rect("Value", row, Right(-10, 220, 40)), "", action, 21);
             }
         }
-        Control(Rect("CloseButton", card, new UiLayout { Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -22), Size = new Vector2(200, 48) }),
+        Control(Rect(CloseName, card, new UiLayout { Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -22), Size = new Vector2(200, 48) }),
             "Close", nameof(Close), 22, CloseColour);
     }
 

@@ -107,12 +107,8 @@ public sealed class Tutorial : Controller
             match = found;
             Settle(found);
         }
-        if (World.Keyboard.WasPressed(Key.Escape)) { KeyTaps.Control(World, "Tutorial.Leave"); return; }
-        if (Current.Action == TutorialAction.Leave && (World.Keyboard.WasPressed(Key.Enter) || World.Keyboard.WasPressed(Key.Space)))
-        {
-            KeyTaps.Control(World, "Tutorial.Leave");
-            return;
-        }
+        if (KeyTaps.Pressed(this, Key.Escape)) return;
+        if (Current.Action == TutorialAction.Leave && (KeyTaps.Pressed(this, Key.Enter) || KeyTaps.Pressed(this, Key.Space))) return;
         while (Current.Action != TutorialAction.Leave && IsDone(match)) Advance(match);
         ShowLit(match);
         ShowText();
