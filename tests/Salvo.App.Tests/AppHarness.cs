@@ -59,6 +59,16 @@ public sealed class AppHarness : IDisposable
     /// </summary>
     public RunResult Start(string[] args, string[]? wrapper = null, IEnumerable<string>? unset = null, bool direct = false, string? workingDirectory = null)
     {
+        var result = StartOnce(args, wrapper, unset, direct, workingDirectory);
+        // On a busy machine xvfb-run now and then fails to remove its own temporary folder and exits 5 with a line of
+        // its own, whatever the game did; that run says nothing of the game, so it is run again once.
+        if (wrapper is ["xvfb-run", ..] && result.Error.Contains("xvfb-run: error: problem while cleaning up temporary directory", StringComparison.Ordinal))
+            result = StartOnce(args, wrapper, unset, direct, workingDirectory);
+        return result;
+    }
+
+    private RunResult StartOnce(string[] args, string[]? wrapper, IEnumerable<string>? unset, bool direct, string? workingDirectory)
+    {
         var command = new List<string>(wrapper ?? []);
         if (!direct) command.AddRange(["dotnet", Path.Combine(AppFolder, "salvo.dll")]);
         command.AddRange(args);
@@ -82,7 +92,6 @@ public sealed class AppHarness : IDisposable
         return new RunResult(process.ExitCode, output.Result, error.Result);
     }
 
-    /// <summary>True when a program of that name is on the PATH.</summary>
     /// <summary>Driver lines that start openbox and wait for it (its process in $wm), or exit 5.</summary>
     public static string StartWindowManager(string ready) => $"""
         openbox --startup "touch {ready}" >/dev/null 2>&1 &
@@ -104,6 +113,7 @@ public sealed class AppHarness : IDisposable
         if [ -z "$wid" ]; then echo "no window appeared"; kill $game ${wm:-}; exit 3; fi
         """;
 
+    /// <summary>True when a program of that name is on the PATH.</summary>
     public static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
