@@ -13,20 +13,12 @@ public sealed class ContrastTests
 {
     private const double Least = 4.5;
 
-    // The analysis overlay writes each tile's chance on the tile itself, whose blue no theme changes: held to the
-    // contrast of large text, 3:1.
-    private const double LeastOnTiles = 3;
-
     // Labels of the standard look, kept as it ships, that fall short of 4.5:1; no other may join them.
     private static readonly string[] ShortOfStandard =
     [
         "Canvas/ButtonPanel/PlayButton/Text", "Canvas/Controls/NewGameButton/Text", "Canvas/FooterPanel/Hint", "Canvas/FooterPanel/Keys",
         "Canvas/LevelPanel/Heading", "Canvas/StatsPanel/Card/StatsClose/Text", "Canvas/BackButton/Text", "Canvas/WinPanel/Card/Title",
     ];
-
-    // The assistant's lines stay drawn over a lost match's card, light on its cream in the themes whose text is light:
-    // a fault of that card, left to it and not measured here.
-    private static readonly string[] OverTheLossCard = ["Assistant/HintText", "Assistant/OverlayText"];
 
     private static readonly TrueTypeFont Font = new(File.ReadAllBytes(Path.Combine(AppHarness.AppFolder, "content", "fonts", "DejaVuSans-Bold.ttf")));
 
@@ -61,10 +53,8 @@ public sealed class ContrastTests
                 if (shown.Count == 0) continue;
                 checkedLabels++;
                 var worst = shown.Min(p => Ratio(colour, Under(world, drawn, i, p, fills)));
-                var onTiles = label.Object.Path.StartsWith("AnalysisNumbers/", StringComparison.Ordinal);
                 var known = theme == Theme.Default && ShortOfStandard.Contains(label.Object.Path);
-                if (screen == "lost" && OverTheLossCard.Contains(label.Object.Path)) continue;
-                if (worst < (onTiles ? LeastOnTiles : known ? 3 : Least))
+                if (worst < (known ? 3 : Least))
                     failures.Add($"{screen}: \"{label.Text}\" ({label.Object.Path}) {worst:0.00}:1");
             }
         }

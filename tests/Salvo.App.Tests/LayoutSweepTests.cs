@@ -77,6 +77,10 @@ public sealed class LayoutSweepTests : IDisposable
             press-action CreateFields.BayrakDegistir
             {TapsOnTheTopRows()}
             dump lost
+            press-action CreateFields.LowerCard
+            frames 2
+            dump lostLowered
+            press-action CreateFields.RaiseCard
             wait 2.5
             dump interstitial
             close-ad
@@ -117,10 +121,14 @@ public sealed class LayoutSweepTests : IDisposable
         foreach (var (state, panel) in new[] { (tour["lost"], "Canvas/LostPanel"), (win["win"], "Canvas/WinPanel") })
             foreach (var figure in new[] { "Shots", "Best", "Streak" })
                 Assert.NotEqual("", LabelText(state, $"{panel}/Card/{figure}"));
-        Assert.Contains(Layout.Visible(win["lowered"]), o => o.Path() == "Canvas/WinPanel/RaiseButton");
-        Assert.DoesNotContain(Layout.Visible(win["lowered"]), o => o.Path() == "Canvas/WinPanel/Card");
-        // Lowered, the board and its controls are in view again: the raise control must not sit on any of them.
-        Assert.Empty(Layout.Covered(win["lowered"], "Canvas/WinPanel", "Canvas/WinPanel/RaiseButton"));
+        // Lowered, the board and its controls are in view again: the raise control must not sit on any of them, nor on
+        // the assistant's lines a loss after using it leaves.
+        foreach (var (state, panel) in new[] { (win["lowered"], "Canvas/WinPanel"), (tour["lostLowered"], "Canvas/LostPanel") })
+        {
+            Assert.Contains(Layout.Visible(state), o => o.Path() == $"{panel}/RaiseButton");
+            Assert.DoesNotContain(Layout.Visible(state), o => o.Path() == $"{panel}/Card");
+            Assert.Empty(Layout.Covered(state, panel, $"{panel}/RaiseButton"));
+        }
         var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(Shown(tour["menuPrefs"], PrefsPanel.RootName) && Shown(tour["matchPrefs"], PrefsPanel.RootName), "the preferences panel did not open");
