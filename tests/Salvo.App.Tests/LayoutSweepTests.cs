@@ -391,12 +391,23 @@ internal static class Layout
     public static string? Misfit(JsonElement label, string text)
     {
         var pixels = label.Components().GetProperty("Label").GetProperty("fontPixels").GetDouble();
-        var lines = text.Split('\n');
-        var textWidth = lines.Max(line => line.Sum(c => (double)Font.Advance(Font.GlyphIndex(c)))) * pixels / Font.LineHeight;
+        var (textWidth, textHeight) = TextSize(text, pixels);
         var box = Box.Of(label.Components().GetProperty("UiRect").GetProperty("rect"));
-        return textWidth > box.W + 1 || pixels * lines.Length > box.H + 1
-            ? $"\"{text}\" ({textWidth:0} x {pixels * lines.Length:0} px) does not fit {label.Path()} {box}"
+        return textWidth > box.W + 1 || textHeight > box.H + 1
+            ? $"\"{text}\" ({textWidth:0} x {textHeight:0} px) does not fit {label.Path()} {box}"
             : null;
+    }
+
+    // The drawing library rasterises the font with its ascent to descent at the size asked, and advances each glyph
+    // by its advance at that scale; its lines stand this many screen pixels apart beyond their height.
+    private const double LineGap = 2;
+
+    /// <summary>The size of the text as the window draws it at this height in pixels: its widest line, and its lines.</summary>
+    public static (double Width, double Height) TextSize(string text, double pixels)
+    {
+        var lines = text.Split('\n');
+        var width = lines.Max(line => line.Sum(c => (double)Font.Advance(Font.GlyphIndex(c)))) * pixels / Font.LineHeight;
+        return (width, pixels * lines.Length + LineGap * (lines.Length - 1));
     }
 
     // A label drawn twice, offset, for a drop shadow.
