@@ -24,6 +24,10 @@ public sealed class MatchAssistant : Controller
     private static readonly Color WaterShade = new(10, 26, 40, 170);
     private static readonly Color ShipText = new(40, 24, 8);
     private static readonly Color WaterText = new(120, 170, 200);
+    // A chance's figure sits on a dark plate, so it reads over any shade; the shade still shows round the plate.
+    // Neither colour is one a theme replaces: the tile under them keeps its colours in every theme, and so do they.
+    private static readonly Color FigurePlate = new(6, 16, 26, 190);
+    private static readonly Color FigureText = new(250, 252, 255);
     // Mint, so the hint never reads as the keyboard cursor's yellow frame.
     private static readonly Color MarkerColor = new(94, 230, 170);
 
@@ -178,6 +182,7 @@ public sealed class MatchAssistant : Controller
         if (match!.matchOver)
         {
             feed.Stop();
+            ShowLines();
             return;
         }
         if (match.atisNo != seenShots || DeclaredCount() != seenDeclared) Reread();
@@ -283,6 +288,8 @@ public sealed class MatchAssistant : Controller
         numbersRoot = Root("AnalysisNumbers");
         parts.shadeRects = new UiRect[count];
         parts.shades = new UiImage[count];
+        parts.plateRects = new UiRect[count];
+        parts.plates = new UiImage[count];
         parts.numberRects = new UiRect[count];
         parts.numbers = new Label[count];
         for (var i = 0; i < count; i++)
@@ -292,6 +299,11 @@ public sealed class MatchAssistant : Controller
             parts.shadeRects[i] = Placed(shade);
             parts.shades[i] = shade.AddComponent<UiImage>();
             parts.shades[i].Sprite = white;
+            var plate = World.CreateObject("Plate" + name, numbersRoot);
+            parts.plateRects[i] = Placed(plate);
+            parts.plates[i] = plate.AddComponent<UiImage>();
+            parts.plates[i].Sprite = white;
+            parts.plates[i].Color = FigurePlate;
             var number = World.CreateObject("Chance" + name, numbersRoot);
             parts.numberRects[i] = Placed(number);
             parts.numbers[i] = number.AddComponent<Label>();
@@ -356,6 +368,9 @@ public sealed class MatchAssistant : Controller
             parts.numberRects[i].Portrait.Offset = offset;
             parts.numberRects[i].Portrait.Size = size;
             parts.numbers[i].FontSize = unit * (fired ? 0.22f : 0.36f);
+            // Room for two digits and a little margin round them.
+            parts.plateRects[i].Portrait.Offset = offset;
+            parts.plateRects[i].Portrait.Size = new Vector2(1.5f, 1.15f) * parts.numbers[i].FontSize;
         }
         PlaceMarker(unit);
     }
@@ -384,13 +399,22 @@ public sealed class MatchAssistant : Controller
         }
     }
 
+    // The count of boards left is itself a clue: it shows with the overlay, not before. A result card lies where
+    // the lines are in a tall window, its cream swallowing their light text, and lowered it leaves its raise control
+    // there in a wide one: the lines give way to the result, which has made them old news anyway.
+    private void ShowLines()
+    {
+        var clear = !match!.ResultShown;
+        if (overlayLabel is not null) overlayLabel.Object.ActiveSelf = overlayOn && clear;
+        if (hintLabel is not null) hintLabel.Object.ActiveSelf = clear;
+    }
+
     private void Refresh()
     {
         if (shadesRoot is null || numbersRoot is null || marker is null) return;
         var visible = overlayOn && shown is not null && !match!.matchOver;
         shadesRoot.ActiveSelf = visible;
-        // The count of boards left is itself a clue: it shows with the overlay, not before.
-        if (overlayLabel is not null) overlayLabel.Object.ActiveSelf = overlayOn;
+        ShowLines();
         numbersRoot.ActiveSelf = visible || hintTile >= 0;
         marker.ActiveSelf = hintTile >= 0 && !match!.matchOver;
         if (marker.ActiveSelf && match!.theCamera is { } camera)
@@ -400,6 +424,7 @@ public sealed class MatchAssistant : Controller
             var show = visible && ((declaredTiles >> i) & UInt128.One) == UInt128.Zero;
             parts.shades[i].Object.ActiveSelf = show;
             parts.numbers[i].Object.ActiveSelf = show;
+            parts.plates[i].Object.ActiveSelf = false;
             if (!show) continue;
             var result = shown!;
             if (result.CertainShip[i])
@@ -423,7 +448,8 @@ public sealed class MatchAssistant : Controller
             var fired = ((parts.fired >> i) & UInt128.One) != UInt128.Zero;
             parts.shades[i].Color = new Color(232, 115, 74, (byte)(fired ? 160 + 90 * p : 60 + 150 * p));
             parts.numbers[i].Text = Percent[percent];
-            parts.numbers[i].Color = Color.White;
+            parts.numbers[i].Color = FigureText;
+            parts.plates[i].Object.ActiveSelf = true;
         }
     }
 
@@ -438,6 +464,8 @@ public sealed class MatchAssistant : Controller
     {
         public UiRect[] shadeRects = Array.Empty<UiRect>();
         public UiImage[] shades = Array.Empty<UiImage>();
+        public UiRect[] plateRects = Array.Empty<UiRect>();
+        public UiImage[] plates = Array.Empty<UiImage>();
         public UiRect[] numberRects = Array.Empty<UiRect>();
         public Label[] numbers = Array.Empty<Label>();
         public UiRect[] markerBars = Array.Empty<UiRect>();

@@ -47,6 +47,9 @@ public sealed partial class CreateFields
         if (control is not null) KeyTaps.UiObject(World, control);
     }
 
+    /// <summary>A result panel is shown, its card raised or lowered to its raise control.</summary>
+    internal bool ResultShown => ShownPanel() is not null;
+
     private Panel? ShownPanel() => winPanel is { IsShown: true } ? winPanel : lostPanel is { IsShown: true } ? lostPanel : null;
 
     private void SetLowered(Panel panel, bool lowered)

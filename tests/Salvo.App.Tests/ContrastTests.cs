@@ -13,15 +13,6 @@ public sealed class ContrastTests
 {
     private const double Least = 4.5;
 
-    // The analysis overlay writes each tile's chance on the tile itself, whose blue no theme changes: held to the
-    // contrast of large text, 3:1.
-    private const double LeastOnTiles = 3;
-
-
-    // The assistant's lines stay drawn over a lost match's card, light on its cream in the themes whose text is light:
-    // a fault of that card, left to it and not measured here.
-    private static readonly string[] OverTheLossCard = ["Assistant/HintText", "Assistant/OverlayText"];
-
     private static readonly TrueTypeFont Font = new(File.ReadAllBytes(Path.Combine(AppHarness.AppFolder, "content", "fonts", "DejaVuSans-Bold.ttf")));
 
     public static TheoryData<Theme, int, int> ThemesAndWindows()
@@ -55,9 +46,7 @@ public sealed class ContrastTests
                 if (shown.Count == 0) continue;
                 checkedLabels++;
                 var worst = shown.Min(p => Ratio(colour, Under(world, drawn, i, p, fills)));
-                var onTiles = label.Object.Path.StartsWith("AnalysisNumbers/", StringComparison.Ordinal);
-                if (screen == "lost" && OverTheLossCard.Contains(label.Object.Path)) continue;
-                if (worst < (onTiles ? LeastOnTiles : Least))
+                if (worst < Least)
                     failures.Add($"{screen}: \"{label.Text}\" ({label.Object.Path}) {worst:0.00}:1");
             }
         }

@@ -77,6 +77,10 @@ public sealed class LayoutSweepTests : IDisposable
             press-action CreateFields.BayrakDegistir
             {TapsOnTheTopRows()}
             dump lost
+            press-action CreateFields.LowerCard
+            frames 2
+            dump lostLowered
+            press-action CreateFields.RaiseCard
             wait 2.5
             dump interstitial
             close-ad
@@ -117,10 +121,14 @@ public sealed class LayoutSweepTests : IDisposable
         foreach (var (state, panel) in new[] { (tour["lost"], "Canvas/LostPanel"), (win["win"], "Canvas/WinPanel") })
             foreach (var figure in new[] { "Shots", "Best", "Streak" })
                 Assert.NotEqual("", LabelText(state, $"{panel}/Card/{figure}"));
-        Assert.Contains(Layout.Visible(win["lowered"]), o => o.Path() == "Canvas/WinPanel/RaiseButton");
-        Assert.DoesNotContain(Layout.Visible(win["lowered"]), o => o.Path() == "Canvas/WinPanel/Card");
-        // Lowered, the board and its controls are in view again: the raise control must not sit on any of them.
-        Assert.Empty(Layout.Covered(win["lowered"], "Canvas/WinPanel", "Canvas/WinPanel/RaiseButton"));
+        // Lowered, the board and its controls are in view again: the raise control must not sit on any of them, nor on
+        // the assistant's lines a loss after using it leaves.
+        foreach (var (state, panel) in new[] { (win["lowered"], "Canvas/WinPanel"), (tour["lostLowered"], "Canvas/LostPanel") })
+        {
+            Assert.Contains(Layout.Visible(state), o => o.Path() == $"{panel}/RaiseButton");
+            Assert.DoesNotContain(Layout.Visible(state), o => o.Path() == $"{panel}/Card");
+            Assert.Empty(Layout.Covered(state, panel, $"{panel}/RaiseButton"));
+        }
         var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(Shown(tour["menuPrefs"], PrefsPanel.RootName) && Shown(tour["matchPrefs"], PrefsPanel.RootName), "the preferences panel did not open");
@@ -383,12 +391,23 @@ internal static class Layout
     public static string? Misfit(JsonElement label, string text)
     {
         var pixels = label.Components().GetProperty("Label").GetProperty("fontPixels").GetDouble();
-        var lines = text.Split('\n');
-        var textWidth = lines.Max(line => line.Sum(c => (double)Font.Advance(Font.GlyphIndex(c)))) * pixels / Font.LineHeight;
+        var (textWidth, textHeight) = TextSize(text, pixels);
         var box = Box.Of(label.Components().GetProperty("UiRect").GetProperty("rect"));
-        return textWidth > box.W + 1 || pixels * lines.Length > box.H + 1
-            ? $"\"{text}\" ({textWidth:0} x {pixels * lines.Length:0} px) does not fit {label.Path()} {box}"
+        return textWidth > box.W + 1 || textHeight > box.H + 1
+            ? $"\"{text}\" ({textWidth:0} x {textHeight:0} px) does not fit {label.Path()} {box}"
             : null;
+    }
+
+    // The drawing library rasterises the font with its ascent to descent at the size asked, and advances each glyph
+    // by its advance at that scale; its lines stand this many screen pixels apart beyond their height.
+    private const double LineGap = 2;
+
+    /// <summary>The size of the text as the window draws it at this height in pixels: its widest line, and its lines.</summary>
+    public static (double Width, double Height) TextSize(string text, double pixels)
+    {
+        var lines = text.Split('\n');
+        var width = lines.Max(line => line.Sum(c => (double)Font.Advance(Font.GlyphIndex(c)))) * pixels / Font.LineHeight;
+        return (width, pixels * lines.Length + LineGap * (lines.Length - 1));
     }
 
     // A label drawn twice, offset, for a drop shadow.
