@@ -56,7 +56,7 @@ public sealed record CustomLevel(Level Level)
         var shape = new Level(null, side, taps, taps == 2 ? ShotModeIcon.MineSprite : ShotModeIcon.MineSprite3lu, null, family, ships, default, default);
         var along = ClassCounts.Each(c => family == PlacementFamily.CrossAndStraight && c == 5 ? side - 4 : side - c + 1);
         var across = ClassCounts.Each(c => family == PlacementFamily.CrossAndStraight && c == 5 ? side - 2 : side);
-        return shape with { Name = string.Create(CultureInfo.InvariantCulture, $"Custom {side}x{side}"), Along = along, Across = across };
+        return shape with { Name = string.Create(CultureInfo.InvariantCulture, $"{side}x{side}"), Along = along, Across = across };
     }
 
     /// <summary>Reads a definition; the error is one line naming the part that is wrong.</summary>

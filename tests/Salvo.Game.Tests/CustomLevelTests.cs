@@ -41,7 +41,7 @@ public sealed class CustomLevelTests : IDisposable
 
         Assert.Equal(side * side, fields.tiles.Count);
         Assert.Equal(side * side, fields.tiles.Select(t => t.Name).Distinct().Count());
-        Assert.Equal([$"Custom {side}x{side}"], new[] { fields.zorluk21!.Text, fields.zorluk22!.Text }.Distinct());
+        Assert.Equal([$"{side}x{side}"], new[] { fields.zorluk21!.Text, fields.zorluk22!.Text }.Distinct());
         // The whole board is in view.
         var camera = match.World.MainCamera!;
         foreach (var corner in new[] { 0, side - 1, side * (side - 1), side * side - 1 })
@@ -118,6 +118,22 @@ public sealed class CustomLevelTests : IDisposable
         Assert.True(analysis.exact);
         Assert.Equal(boards, analysis.boards);
         for (var t = 0; t < 25; t++) Assert.Equal(chance[t], analysis.ship[t], 9);
+    }
+
+    [Fact]
+    public void A_large_custom_board_is_estimated_with_its_error()
+    {
+        var custom = Define("side=10,taps=3,placement=rows-or-columns,ships=2/2/1/1");
+        Assert.True(Rules.Of(custom.Level.Shape).Sampled);
+        Assert.False(Rules.Of(Define("side=8,taps=3,placement=own-rows,ships=1/1/1/1").Level.Shape).Sampled);
+        using var match = Play(custom, seed: 6);
+        foreach (var tile in new[] { 0, 11, 22 }) match.Tap(tile);
+        match.World.FindController<MatchAssistant>()!.ToggleOverlay();
+        match.Frames(3);
+        var analysis = match.Fields.Object.GetComponent<Analysis>()!;
+        Assert.False(analysis.exact);
+        Assert.True(analysis.samples > 0);
+        Assert.StartsWith("Estimate", match.World.FindObject("Assistant/OverlayText")!.GetComponent<Engine.Label>()!.Text);
     }
 
     [Fact]
