@@ -176,7 +176,7 @@ public sealed class Analyst
         }
         plan = new Plan(position);
         items = ExactWalker.ItemCount(plan);
-        if (position.Rules.Level == 3) sampler = new Sampler(plan, seed);
+        if (position.Rules.Sampled) sampler = new Sampler(plan, seed);
         else walker = new ExactWalker(plan);
     }
 
@@ -221,7 +221,7 @@ public sealed class Analyst
             if (ShouldCountExactly(sampler)) walker = new ExactWalker(plan);
             return;
         }
-        var end = plan.Rules.Level == 3 ? Math.Min(items, nextItem + exactItems) : items;
+        var end = plan.Rules.Sampled ? Math.Min(items, nextItem + exactItems) : items;
         for (; nextItem < end; nextItem++) walker.RunItem(nextItem);
         itemsCounted = nextItem;
         if (nextItem < items) return;
@@ -306,7 +306,7 @@ public sealed class Analyst
     // that stops part-way goes on from there.
     private void CountInParallel(Crew crew, Func<bool> going)
     {
-        if (Rules.Level != 3)
+        if (!Rules.Sampled)
         {
             Advance();
             return;

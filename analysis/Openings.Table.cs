@@ -4,6 +4,14 @@ namespace Salvo.Analysis;
 
 internal static partial class Openings
 {
+    // The levels the table was walked for, in its order.
+    private static readonly LevelShape[] TableShapes =
+    [
+        new(6, 2, Layout.OwnRows, new(1, 1, 1, 1), new(5, 3, 3, 2), new(6, 6, 6, 6)),
+        new(6, 2, Layout.RowsOrColumns, new(1, 1, 1, 1), new(5, 4, 3, 2), new(5, 4, 3, 6)),
+        new(6, 3, Layout.RowsOrColumns, new(1, 1, 1, 1), new(5, 4, 3, 2), new(5, 4, 3, 6)),
+    ];
+
     private static ReadOnlySpan<long> TableBoards => [32400, 101018, 101018];
     private static ReadOnlySpan<ulong> TableCertainShip => [0x0, 0x0, 0x0];
     private static ReadOnlySpan<ulong> TableCertainWater => [0x0, 0x0, 0x0];

@@ -4,36 +4,38 @@ namespace Salvo.Analysis;
 
 internal static partial class Openings
 {
-    private static readonly AnalysisResult?[] Served = new AnalysisResult?[3];
+    private static readonly AnalysisResult?[] Served = new AnalysisResult?[TableBoards.Length];
 
-    /// <summary>The analysis of a small board with nothing seen yet; null for any other position.</summary>
+    /// <summary>The analysis of a board of the table with nothing seen yet; null for any other position.</summary>
     public static AnalysisResult? For(Position position)
     {
-        var level = position.Rules.Level;
-        if (position.Observations.Count != 0 || level is < 0 or > 2) return null;
+        var row = Array.IndexOf(TableShapes, position.Rules.Shape);
+        if (position.Observations.Count != 0 || row < 0) return null;
         // Two threads may both build it; they build the same thing.
-        return Served[level] ??= FromTable(level);
+        return Served[row] ??= FromTable(row);
     }
 
-    private static AnalysisResult FromTable(int level)
+    private static AnalysisResult FromTable(int row)
     {
-        var tiles = Rules.For(level).Tiles;
-        var chances = TableChances.Slice(level * tiles * 5, tiles * 5);
-        var result = new AnalysisResult(tiles) { Exact = true, Boards = TableBoards[level] };
+        var tiles = TableShapes[row].Side * TableShapes[row].Side;
+        var offset = 0;
+        for (var before = 0; before < row; before++) offset += TableShapes[before].Side * TableShapes[before].Side * 5;
+        var chances = TableChances.Slice(offset, tiles * 5);
+        var result = new AnalysisResult(tiles) { Exact = true, Boards = TableBoards[row] };
         for (var t = 0; t < tiles; t++)
         {
             result.Ship[t] = chances[t * 5];
             for (var c = 2; c <= 5; c++) result.ClassChance[t * 6 + c] = chances[t * 5 + c - 1];
-            result.CertainShip[t] = (TableCertainShip[level] >> t & 1) != 0;
-            result.CertainWater[t] = (TableCertainWater[level] >> t & 1) != 0;
+            result.CertainShip[t] = (TableCertainShip[row] >> t & 1) != 0;
+            result.CertainWater[t] = (TableCertainWater[row] >> t & 1) != 0;
         }
         return result;
     }
 
     /// <summary>The opening walked afresh on the calling thread, the way the table was made.</summary>
-    public static AnalysisResult Walk(int level)
+    public static AnalysisResult Walk(LevelShape shape)
     {
-        var plan = new Plan(new Position(Rules.For(level)));
+        var plan = new Plan(new Position(Rules.Of(shape)));
         var walker = new ExactWalker(plan);
         for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
         return AnalysisResult.FromExact(plan, walker);

@@ -31,14 +31,51 @@ public sealed class ShipKind
     public Candidate[] Candidates { get; }
 }
 
+/// <summary>A count or a bound for each ship class: class 2, 3, 4 and 5.</summary>
+public readonly record struct PerClass(int Two, int Three, int Four, int Five)
+{
+    /// <summary>The value of a class digit 2 to 5.</summary>
+    public int this[int shipClass] => shipClass switch
+    {
+        2 => Two,
+        3 => Three,
+        4 => Four,
+        5 => Five,
+        _ => throw new ArgumentOutOfRangeException(nameof(shipClass), shipClass, "ship classes are 2 to 5"),
+    };
+}
+
+/// <summary>How the placement routines lay a fleet out.</summary>
+public enum Layout
+{
+    /// <summary>Straight ships, each along a row of its own.</summary>
+    OwnRows,
+
+    /// <summary>Straight ships along rows or columns.</summary>
+    RowsOrColumns,
+
+    /// <summary>Class 5 is a seven-cell cross; the other ships are straight, along rows or columns.</summary>
+    CrossAndStraight,
+}
+
+/// <summary>
+/// A level as the placement routines see it. A ship starts at an offset in [0, <see cref="Along"/>) along its length
+/// and in [0, <see cref="Across"/>) across it (the cross: in [1, 1 + Across), its arms reach one further on each side).
+/// </summary>
+public readonly record struct LevelShape(int Side, int TapsPerShot, Layout Layout, PerClass Ships, PerClass Along, PerClass Across)
+{
+    /// <summary>Cells a ship of the class covers.</summary>
+    public int CellsOf(int shipClass) => shipClass == 5 && Layout == Layout.CrossAndStraight ? 7 : shipClass;
+}
+
 /// <summary>A level: the board side, the taps per shot, and the ships in the order the routines place them.</summary>
 public sealed class Rules
 {
-    private Rules(int level, int side, int tapsPerShot, ShipKind[] kinds, int[] order)
+    private Rules(LevelShape shape, ShipKind[] kinds, int[] order)
     {
-        Level = level;
-        Side = side;
-        TapsPerShot = tapsPerShot;
+        Shape = shape;
+        Side = shape.Side;
+        TapsPerShot = shape.TapsPerShot;
         Kinds = kinds;
         ShipKinds = order;
         var perClass = new int[6];
@@ -47,9 +84,19 @@ public sealed class Rules
         long orders = 1;
         foreach (var n in perClass) for (var f = 2; f <= n; f++) orders *= f;
         OrdersPerFleet = orders;
+        double boards = 1;
+        foreach (var k in order) boards *= kinds[k].Candidates.Length;
+        Sampled = boards / orders > ExactBoardLimit;
     }
 
-    public int Level { get; }
+    // Above this many boards at most, an exact count of a position would keep the player waiting: the analysis samples.
+    private const double ExactBoardLimit = 1e9;
+
+    /// <summary>The definition these rules were built from.</summary>
+    public LevelShape Shape { get; }
+
+    /// <summary>The analysis estimates by drawing boards first: too many boards to count before the first shots.</summary>
+    public bool Sampled { get; }
 
     public int Side { get; }
 
@@ -71,14 +118,31 @@ public sealed class Rules
 
     public int Ships => ShipKinds.Length;
 
-    private static readonly Lazy<Rules>[] Levels = Enumerable.Range(0, 4).Select(l => new Lazy<Rules>(() => Build(l))).ToArray();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<LevelShape, Lazy<Rules>> Built = new();
 
     private Bits192[][][]? cover;
     private Bits192[][]? groupMasks;
 
-    /// <summary>The rules of a level 0 to 3; any other level has no fleet to analyse.</summary>
-    public static Rules For(int level) =>
-        level is >= 0 and <= 3 ? Levels[level].Value : throw new ArgumentOutOfRangeException(nameof(level), level, "levels are 0 to 3");
+    // The places of one kind are a set of 192 bits.
+    private const int PlacesPerKind = 192;
+
+    /// <summary>The rules of a level, built once per definition.</summary>
+    public static Rules Of(LevelShape shape) =>
+        Built.GetOrAdd(shape, s => new Lazy<Rules>(() => Build(s))).Value;
+
+    /// <summary>
+    /// Null when the analysis can take the level, else why not: its tiles and each kind's places must fit the
+    /// analysis's bit sets.
+    /// </summary>
+    public static string? Refusal(LevelShape shape)
+    {
+        if (shape.Side * shape.Side > 128) return $"a side of {shape.Side} has more tiles than the analysis holds (128)";
+        var rules = Of(shape);
+        foreach (var kind in rules.Kinds)
+            if (kind.Candidates.Length > PlacesPerKind)
+                return $"class {kind.Class} has {kind.Candidates.Length} places, more than the analysis holds ({PlacesPerKind})";
+        return null;
+    }
 
     /// <summary>Per kind and place, the places of every kind it blocks: the routine draws among the free ones only.</summary>
     internal Bits192[][][] Cover
@@ -124,15 +188,6 @@ public sealed class Rules
         Interlocked.CompareExchange(ref cover, table, null);
     }
 
-    private static Rules Build(int level) => level switch
-    {
-        0 => Easy(),
-        1 => SmallBoard(1, 2),
-        2 => SmallBoard(2, 3),
-        3 => LargeBoard(),
-        _ => throw new ArgumentOutOfRangeException(nameof(level), level, "levels are 0 to 3"),
-    };
-
     private static UInt128 Bit(int index) => UInt128.One << index;
 
     private static UInt128 Line(int side, int row, int column, int length, bool alongColumn)
@@ -143,90 +198,88 @@ public sealed class Rules
         return cells;
     }
 
-    // Easy: each ship takes a row of its own, so a place is kept out by any ship in its row.
-    private static Rules Easy()
+    // Largest class first, each ship as often as the level has it; ships of one class share a kind.
+    private static Rules Build(LevelShape shape)
     {
-        const int side = 6;
-        ShipKind RowShip(int shipClass, int length, int columnBound)
+        if (shape.Side * shape.Side > 128) throw new ArgumentOutOfRangeException(nameof(shape), shape.Side, "at most 128 tiles");
+        var kinds = new List<ShipKind>();
+        var order = new List<int>();
+        for (var shipClass = 5; shipClass >= 2; shipClass--)
         {
-            var list = new List<Candidate>();
-            for (var r = 0; r < side; r++)
-                for (var c = 0; c < columnBound; c++)
-                    list.Add(new Candidate(Line(side, r, c, length, false), Line(side, r, 0, side, false), 0, r, c));
-            return new ShipKind(shipClass, 1, false, list);
+            var count = shape.Ships[shipClass];
+            if (count == 0) continue;
+            kinds.Add(KindOf(shape, shipClass));
+            for (var i = 0; i < count; i++) order.Add(kinds.Count - 1);
         }
-        var kinds = new[] { RowShip(5, 5, 2), RowShip(4, 4, 3), RowShip(3, 3, 3), RowShip(2, 2, 5) };
-        return new Rules(0, side, 2, kinds, new[] { 0, 1, 2, 3 });
+        return new Rules(shape, kinds.ToArray(), order.ToArray());
     }
 
-    private static ShipKind Straight(int side, int shipClass, int length, int bound)
+    private static ShipKind KindOf(LevelShape shape, int shipClass) => shape.Layout switch
     {
+        Layout.OwnRows => RowShip(shape, shipClass),
+        Layout.CrossAndStraight when shipClass == 5 => Cross(shape),
+        _ => Straight(shape, shipClass),
+    };
+
+    // Each ship takes a row of its own, so a place is kept out by any ship in its row.
+    private static ShipKind RowShip(LevelShape shape, int shipClass)
+    {
+        var side = shape.Side;
+        var list = new List<Candidate>();
+        for (var r = 0; r < shape.Across[shipClass]; r++)
+            for (var c = 0; c < shape.Along[shipClass]; c++)
+                list.Add(new Candidate(Line(side, r, c, shipClass, false), Line(side, r, 0, side, false), 0, r, c));
+        return new ShipKind(shipClass, 1, false, list);
+    }
+
+    // Along a row (group 0) or a column (group 1); a drawn orientation without a free place gives way to the other.
+    private static ShipKind Straight(LevelShape shape, int shipClass)
+    {
+        var side = shape.Side;
+        var (along, across) = (shape.Along[shipClass], shape.Across[shipClass]);
         var list = new List<Candidate>();
         for (var g = 0; g < 2; g++)
-            for (var r = 0; r < bound; r++)
-                for (var c = 0; c < bound; c++)
-                {
-                    var cells = Line(side, r, c, length, g == 1);
-                    list.Add(new Candidate(cells, cells, g, r, c));
-                }
-        return new ShipKind(shipClass, 2, true, list);
-    }
-
-    private static Rules SmallBoard(int level, int taps)
-    {
-        const int side = 6;
-        var five = new List<Candidate>();
-        for (var g = 0; g < 2; g++)
         {
-            var (rows, columns) = g == 1 ? (2, 6) : (6, 2);
+            var (rows, columns) = g == 1 ? (along, across) : (across, along);
             for (var r = 0; r < rows; r++)
                 for (var c = 0; c < columns; c++)
                 {
-                    var cells = Line(side, r, c, 5, g == 1);
-                    five.Add(new Candidate(cells, cells, g, r, c));
+                    var cells = Line(side, r, c, shipClass, g == 1);
+                    list.Add(new Candidate(cells, cells, g, r, c));
                 }
         }
-        var kinds = new[]
-        {
-            new ShipKind(5, 2, false, five),
-            Straight(side, 4, 4, 3),
-            Straight(side, 3, 3, 4),
-            Straight(side, 2, 2, 5),
-        };
-        return new Rules(level, side, taps, kinds, new[] { 0, 1, 2, 3 });
+        return new ShipKind(shipClass, 2, true, list);
     }
 
-    private static Rules LargeBoard()
+    // Four shapes of a bar of five with two arms: across the bar's fourth cell or its second, on either side.
+    private static ShipKind Cross(LevelShape shape)
     {
-        const int side = 10;
+        var side = shape.Side;
+        var (along, across) = (shape.Along.Five, shape.Across.Five);
         var cross = new List<Candidate>();
-        for (var shape = 0; shape < 4; shape++)
+        for (var group = 0; group < 4; group++)
         {
-            var barAlongRow = shape is 0 or 2;
-            var (r0, r1, c0, c1) = barAlongRow ? (1, 9, 0, 6) : (0, 6, 1, 9);
+            var barAlongRow = group is 0 or 2;
+            var (r0, r1, c0, c1) = barAlongRow ? (1, 1 + across, 0, along) : (0, along, 1, 1 + across);
             for (var r = r0; r < r1; r++)
                 for (var c = c0; c < c1; c++)
                 {
                     var s = r * side + c;
                     var cells = Line(side, r, c, 5, !barAlongRow);
-                    var (arm1, arm2) = shape switch
-                    {
-                        0 => (s + 3 - side, s + 3 + side),
-                        1 => (s + 3 * side - 1, s + 3 * side + 1),
-                        2 => (s + 1 - side, s + 1 + side),
-                        _ => (s + side - 1, s + side + 1),
-                    };
+                    var (arm1, arm2) = CrossArms(group, s, side);
                     cells |= Bit(arm1) | Bit(arm2);
-                    cross.Add(new Candidate(cells, cells, shape, r, c));
+                    cross.Add(new Candidate(cells, cells, group, r, c));
                 }
         }
-        var kinds = new[]
-        {
-            new ShipKind(5, 4, false, cross),
-            Straight(side, 4, 4, 7),
-            Straight(side, 3, 3, 8),
-            Straight(side, 2, 2, 9),
-        };
-        return new Rules(3, side, 3, kinds, new[] { 0, 1, 2, 2, 3, 3, 3 });
+        return new ShipKind(5, 4, false, cross);
     }
+
+    /// <summary>The two arm cells of a cross of the shape that starts its bar at cell <paramref name="start"/>.</summary>
+    public static (int, int) CrossArms(int shape, int start, int side) => shape switch
+    {
+        0 => (start + 3 - side, start + 3 + side),
+        1 => (start + 3 * side - 1, start + 3 * side + 1),
+        2 => (start + 1 - side, start + 1 + side),
+        _ => (start + side - 1, start + side + 1),
+    };
 }

@@ -14,6 +14,9 @@ public sealed record AppOptions
     public int? Level { get; init; }
     public long? Seed { get; init; }
     public long? Board { get; init; }
+
+    /// <summary>A custom level to play instead of the stored one.</summary>
+    public CustomLevel? Custom { get; init; }
     public IReadOnlyList<int>? Draws { get; init; }
     public ScreenSize Window { get; init; } = DefaultWindow;
 
@@ -28,6 +31,6 @@ public sealed record AppOptions
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
 
-    /// <summary>The scene to open first: the one asked for, else the match for a board, else the menu.</summary>
-    public string FirstScene => Scene ?? (Board is not null ? GameNames.MatchScene : GameNames.MenuScene);
+    /// <summary>The scene to open first: the one asked for, else the match for a board or a custom level, else the menu.</summary>
+    public string FirstScene => Scene ?? (Board is not null || Custom is not null ? GameNames.MatchScene : GameNames.MenuScene);
 }

@@ -95,6 +95,8 @@ public static class AppRunner
             catch (ScriptException e) { throw new RunFailure(UsageError, e.Message); }
         }
 
+        if (Levels.Problem() is { } problem) throw new RunFailure(RuntimeFailure, problem);
+
         // A window's native libraries are checked on other cores while the content loads.
         var libraries = options.Headless ? null : NativeLibraries.StartChecking(env.BaseDirectory, env.Variable);
         var content = GameContent.Load(env.ContentRoot);
@@ -127,8 +129,7 @@ public static class AppRunner
             Prefs = settingsPath is null ? PrefsStore.InMemory() : new PrefsStore(PrefsStore.BesideSettings(settingsPath), env.Error),
             Clipboard = clipboard,
             Board = options.Board,
-            // In a window the analysis takes the other cores; headless it works a fixed quantum per frame.
-            Services = options.Headless ? null : new Dictionary<Type, object> { [typeof(BackgroundAnalysis)] = new BackgroundAnalysis() },
+            Services = Services(options),
         });
         DesktopHost.AddAutomation(world.Automation);
 
@@ -156,6 +157,15 @@ public static class AppRunner
     }
 
     // A trace is many lines; each says whose it is.
+    private static Dictionary<Type, object>? Services(AppOptions options)
+    {
+        var services = new Dictionary<Type, object>();
+        // In a window the analysis takes the other cores; headless it works a fixed quantum per frame.
+        if (!options.Headless) services[typeof(BackgroundAnalysis)] = new BackgroundAnalysis();
+        services[typeof(CustomPlay)] = new CustomPlay { Chosen = options.Custom };
+        return services;
+    }
+
     private static void WriteLines(TextWriter error, string text)
     {
         foreach (var line in text.Split('\n')) error.WriteLine($"salvo: {line.TrimEnd('\r')}");

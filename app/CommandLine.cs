@@ -17,6 +17,11 @@ internal sealed class CommandLine
     private readonly Option<long?> seed = new("--seed") { Description = "seed the random source; the same seed, script and screen size give the same run", HelpName = "N" };
     private readonly Option<long?> board = new("--board") { Description = "play board number N at the stored level (the same N gives the same fleet everywhere)", HelpName = "N" };
     private readonly Option<int[]?> draws = new("--draws") { Description = "the first random draws return these values in order", HelpName = "a,b,c" };
+    private readonly Option<CustomLevel?> custom = new("--custom")
+    {
+        Description = "play a board of your own: side 5 to 12, 2 or 3 taps a shot, a placement family, ships of class 2/3/4/5",
+        HelpName = "side=S,taps=T,placement=own-rows|rows-or-columns|cross,ships=A/B/C/D",
+    };
     private readonly Option<ScreenSize?> window = new("--window") { Description = "screen size in pixels (default 540x960, portrait)", HelpName = "WxH" };
     private readonly Option<string?> settings = new("--settings") { Description = "the settings store file", HelpName = "FILE" };
     private readonly Option<AdLoadMode?> ads = new("--ads") { Description = "house adverts: load after a short delay (default), at once, never finish loading, or fail", HelpName = "normal|instant|never|fail" };
@@ -32,6 +37,7 @@ internal sealed class CommandLine
         level.CustomParser = r => ParseWhole(r, "--level", int.MinValue, int.MaxValue) is { } n ? (int)n : null;
         seed.CustomParser = r => ParseWhole(r, "--seed", long.MinValue, long.MaxValue);
         board.CustomParser = ParseBoard;
+        custom.CustomParser = ParseCustom;
         draws.CustomParser = ParseDraws;
         // An array option takes any number of values by default; a second --draws is a mistake, not more draws.
         draws.Arity = ArgumentArity.ExactlyOne;
@@ -42,7 +48,7 @@ internal sealed class CommandLine
 
         Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
         foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { scene, level, seed, board, draws, window, fullscreen, settings, ads, headless, script, version })
+        foreach (var option in new Option[] { scene, level, custom, seed, board, draws, window, fullscreen, settings, ads, headless, script, version })
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
@@ -73,6 +79,7 @@ internal sealed class CommandLine
         Level = result.GetValue(level),
         Seed = result.GetValue(seed),
         Board = result.GetValue(board),
+        Custom = result.GetValue(custom),
         Draws = result.GetValue(draws),
         Window = result.GetValue(window) ?? AppOptions.DefaultWindow,
         WindowGiven = result.GetValue(window) is not null,
@@ -101,6 +108,15 @@ internal sealed class CommandLine
             return value;
         result.AddError($"--board needs a board number, a whole number from 0 to {BoardNumbers.Bound - 1}, not \"{text}\"");
         return null;
+    }
+
+    private static CustomLevel? ParseCustom(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        var (level, error) = CustomLevel.Parse(text);
+        if (error is not null) result.AddError($"--custom {error}");
+        return level;
     }
 
     private static int[]? ParseDraws(ArgumentResult result)

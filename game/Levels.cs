@@ -1,32 +1,43 @@
-// The four levels of play as data: everything that differs from one level to the next is read from here.
+// The levels of play as data: everything that differs from one level to the next is read from one row here.
+using Salvo.Analysis;
 using Salvo.Engine;
 
 namespace Salvo.Game;
 
 /// <summary>A count for each ship class: class 2, 3, 4 and 5.</summary>
-public readonly record struct ClassCounts(int Two, int Three, int Four, int Five);
+public readonly record struct ClassCounts(int Two, int Three, int Four, int Five)
+{
+    /// <summary>The count of a class digit 2 to 5.</summary>
+    public int this[int shipClass] => shipClass switch
+    {
+        2 => Two,
+        3 => Three,
+        4 => Four,
+        5 => Five,
+        _ => throw new ArgumentOutOfRangeException(nameof(shipClass), shipClass, "ship classes are 2 to 5"),
+    };
 
-/// <summary>Which set of placement routines lays the fleet out.</summary>
+    /// <summary>The counts as the analysis takes them.</summary>
+    public PerClass ToAnalysis() => new(Two, Three, Four, Five);
+
+    /// <summary>A count per class from a rule over the class digit.</summary>
+    public static ClassCounts Each(Func<int, int> ofClass) => new(ofClass(2), ofClass(3), ofClass(4), ofClass(5));
+}
+
+/// <summary>Which placement routine lays the fleet out.</summary>
 public enum PlacementFamily
 {
     /// <summary>No routine runs: the board has no ships.</summary>
     None,
 
-    /// <summary>Straight ships, each along a row of its own (the routines without a suffix).</summary>
+    /// <summary>Straight ships, each along a row of its own.</summary>
     OwnRows,
 
-    /// <summary>Straight ships along rows or columns (the Orta routines).</summary>
+    /// <summary>Straight ships along rows or columns.</summary>
     RowsOrColumns,
 
-    /// <summary>A cross of class 5 beside straight ships on the large board (the Zor routines).</summary>
+    /// <summary>Class 5 is a seven-cell cross beside straight ships along rows or columns.</summary>
     CrossAndStraight,
-}
-
-/// <summary>Which column of the camera fit rules sizes the camera.</summary>
-public enum CameraColumn
-{
-    Size6,
-    Size10,
 }
 
 /// <summary>Which sprite stands for shot mode on the mode images.</summary>
@@ -39,15 +50,17 @@ public enum ShotModeIcon
     MineSprite3lu,
 }
 
-/// <param name="Name">The label text and the statistics file's name of the level; null leaves the labels as the scene has them.</param>
+/// <param name="Name">The label text and the statistics entry of the level; null leaves the labels as the scene has them.</param>
 /// <param name="Side">Tiles along each side of the square board.</param>
 /// <param name="TapsPerShot">Taps that make one shot.</param>
 /// <param name="ShotIcon">The shot-mode icon.</param>
 /// <param name="Badge">Which of the badge sprites <c>sekil0</c> to <c>sekil3</c> the level shows; null leaves the badge as the scene has it.</param>
-/// <param name="Placement">The placement routines that lay the fleet out.</param>
+/// <param name="Placement">The placement routine that lays the fleet out.</param>
 /// <param name="Ships">Ships of each class, placed largest class first.</param>
-/// <param name="ShipCells">Correct declarations of each class that win the match.</param>
-/// <param name="Camera">The camera fit column.</param>
+/// <param name="Along">Per class, a ship starts at an offset drawn in [0, Along) along its length.</param>
+/// <param name="Across">
+/// Per class, the offset drawn across the ship: in [0, Across), the cross's in [1, 1 + Across) so its arms stay on the board.
+/// </param>
 public sealed record Level(
     string? Name,
     int Side,
@@ -56,8 +69,8 @@ public sealed record Level(
     int? Badge,
     PlacementFamily Placement,
     ClassCounts Ships,
-    ClassCounts ShipCells,
-    CameraColumn Camera)
+    ClassCounts Along,
+    ClassCounts Across)
 {
     /// <summary>The level's badge among a screen's four badge sprites, or null to leave the badge as it is.</summary>
     public Sprite? BadgeAmong(Sprite? sekil0, Sprite? sekil1, Sprite? sekil2, Sprite? sekil3) => Badge switch
@@ -68,21 +81,41 @@ public sealed record Level(
         3 => sekil3,
         _ => null,
     };
+
+    /// <summary>Cells a ship of the class covers: the cross has seven.</summary>
+    public int CellsOf(int shipClass) => shipClass == 5 && Placement == PlacementFamily.CrossAndStraight ? 7 : shipClass;
+
+    /// <summary>Correct declarations of each class that win the match.</summary>
+    public ClassCounts ShipCells => ClassCounts.Each(c => Ships[c] * CellsOf(c));
+
+    /// <summary>The level as the analysis reads it: plain values only.</summary>
+    public LevelShape Shape => new(Side, TapsPerShot, Placement switch
+    {
+        PlacementFamily.OwnRows => Layout.OwnRows,
+        PlacementFamily.CrossAndStraight => Layout.CrossAndStraight,
+        _ => Layout.RowsOrColumns,
+    }, Ships.ToAnalysis(), Along.ToAnalysis(), Across.ToAnalysis());
+
+    /// <summary>True when the analysis can take the level, for the overlay and the hint.</summary>
+    public bool Analysable => Placement != PlacementFamily.None && Rules.Refusal(Shape) is null;
 }
 
 /// <summary>The levels by their number, the value stored under <see cref="GameNames.LevelKey"/>.</summary>
 public static class Levels
 {
     private static readonly ClassCounts OneOfEach = new(1, 1, 1, 1);
-    private static readonly ClassCounts StraightCells = new(2, 3, 4, 5);
 
     /// <summary>Levels 0 to 3, in menu order.</summary>
     public static readonly IReadOnlyList<Level> All =
     [
-        new("Easy", 6, 2, ShotModeIcon.MineSprite, 0, PlacementFamily.OwnRows, OneOfEach, StraightCells, CameraColumn.Size6),
-        new("Medium", 6, 2, ShotModeIcon.MineSprite, 1, PlacementFamily.RowsOrColumns, OneOfEach, StraightCells, CameraColumn.Size6),
-        new("Hard 6", 6, 3, ShotModeIcon.MineSprite3lu, 2, PlacementFamily.RowsOrColumns, OneOfEach, StraightCells, CameraColumn.Size6),
-        new("Hard 10", 10, 3, ShotModeIcon.MineSprite3lu, 3, PlacementFamily.CrossAndStraight, new(3, 2, 1, 1), new(6, 6, 4, 7), CameraColumn.Size10),
+        new("Easy", 6, 2, ShotModeIcon.MineSprite, 0, PlacementFamily.OwnRows, OneOfEach,
+            Along: new(5, 3, 3, 2), Across: new(6, 6, 6, 6)),
+        new("Medium", 6, 2, ShotModeIcon.MineSprite, 1, PlacementFamily.RowsOrColumns, OneOfEach,
+            Along: new(5, 4, 3, 2), Across: new(5, 4, 3, 6)),
+        new("Hard 6", 6, 3, ShotModeIcon.MineSprite3lu, 2, PlacementFamily.RowsOrColumns, OneOfEach,
+            Along: new(5, 4, 3, 2), Across: new(5, 4, 3, 6)),
+        new("Hard 10", 10, 3, ShotModeIcon.MineSprite3lu, 3, PlacementFamily.CrossAndStraight, new(3, 2, 1, 1),
+            Along: new(9, 8, 7, 6), Across: new(9, 8, 7, 8)),
     ];
 
     /// <summary>
@@ -90,11 +123,22 @@ public static class Levels
     /// shows the two-tap icon yet takes three taps a shot: kept as such a number has always played.
     /// </summary>
     public static readonly Level Unknown =
-        new(null, 6, 3, ShotModeIcon.MineSprite, null, PlacementFamily.None, default, StraightCells, CameraColumn.Size6);
+        new(null, 6, 3, ShotModeIcon.MineSprite, null, PlacementFamily.None, default, default, default);
+
+    /// <summary>Null when every row can be played, else one line naming the level and the field that cannot.</summary>
+    public static string? Problem() =>
+        All.Select(level => CustomLevel.Problem(level) is { } problem ? $"level {level.Name}: {problem}" : null).FirstOrDefault(p => p is not null);
 
     /// <summary>True for the numbers of the table.</summary>
     public static bool IsKnown(int number) => (uint)number < (uint)All.Count;
 
     /// <summary>The level a stored number plays.</summary>
     public static Level Of(int number) => IsKnown(number) ? All[number] : Unknown;
+
+    extension(Rules)
+    {
+        /// <summary>The analysis rules of a level of the table.</summary>
+        public static Rules For(int level) =>
+            IsKnown(level) ? Rules.Of(All[level].Shape) : throw new ArgumentOutOfRangeException(nameof(level), level, "levels are 0 to 3");
+    }
 }

@@ -2,6 +2,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Salvo.Analysis;
+using Salvo.Game;
 
 namespace Salvo.Bench.Analysis;
 
@@ -16,7 +17,7 @@ internal static class OpeningTimes
         var position = new Position(Rules.For(level));
         var clock = Stopwatch.StartNew();
         AnalysisResult? result;
-        if (way == "walked") result = Salvo.Analysis.Openings.Walk(level);
+        if (way == "walked") result = Salvo.Analysis.Openings.Walk(Rules.For(level).Shape);
         else
         {
             var analyst = new Analyst(position, 1);

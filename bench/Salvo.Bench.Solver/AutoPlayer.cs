@@ -33,13 +33,13 @@ internal sealed class AutoPlayer
     {
         var guesses = 0;
         var match = Match;
-        var taps = match.difficultyLevel is 0 or 1 ? 2 : 3;
+        var taps = match.LevelPlayed.TapsPerShot;
         while (!match.matchOver)
         {
             var position = PlayerView.Read(match, out var declared, out var free);
             var analyst = new Analyst(position, (ulong)position.Observations.Count + 1, exactLimit: 3e7);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var result = match.difficultyLevel == 3 ? analyst.RunFor(samplingTime) : Advance(analyst);
+            var result = analyst.Rules.Sampled ? analyst.RunFor(samplingTime) : Advance(analyst);
             AnalysisTime += watch.Elapsed;
             var hint = Advice.Next(result, declared, free);
             if (Environment.GetEnvironmentVariable("SOLVER_TRACE") is not null) Console.WriteLine($"shots={match.atisNo} obs={position.Observations.Count} boards={result.Boards} free={UInt128.PopCount(free)} hint={hint} certainShip={result.CertainShip.Count(x => x)} exact={result.Exact} est={result.EstimatedBoards:E2} ms={watch.ElapsedMilliseconds}");

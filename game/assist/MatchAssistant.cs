@@ -230,7 +230,7 @@ public sealed class MatchAssistant : Controller
     {
         if (match is not null) return match.tiles.Count == match.totalTiles && match.totalTiles > 0;
         match = World.FindController<CreateFields>();
-        if (match is null || match.difficultyLevel is < 0 or > 3 || match.tiles.Count == 0)
+        if (match is null || !match.LevelPlayed.Analysable || match.tiles.Count == 0)
         {
             match = null;
             return false;

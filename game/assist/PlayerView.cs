@@ -10,7 +10,7 @@ public static class PlayerView
     /// <summary>The known position; <paramref name="declared"/> and <paramref name="free"/> as tile masks.</summary>
     public static Position Read(CreateFields match, out UInt128 declared, out UInt128 free)
     {
-        var position = new Position(Rules.For(match.difficultyLevel));
+        var position = new Position(Rules.Of(match.LevelPlayed.Shape));
         var shots = new List<int>?[match.atisNo + 1];
         declared = UInt128.Zero;
         free = UInt128.Zero;

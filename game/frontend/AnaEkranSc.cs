@@ -100,6 +100,7 @@ public sealed class AnaEkranSc : Controller
     /// <summary>Stores the chosen level and opens the match.</summary>
     public void LoadTheLevel()
     {
+        CustomPlay.Clear(World);
         ActiveToggle();
         World.LoadScene(GameNames.MatchScene);
     }
@@ -112,6 +113,7 @@ public sealed class AnaEkranSc : Controller
     {
         if (World.TryGetService<MatchStore>() is not { } store || store.Resumable() is not { } match) return;
         store.Continued = match;
+        CustomPlay.Clear(World);
         World.LoadScene(GameNames.MatchScene);
     }
 

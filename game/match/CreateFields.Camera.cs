@@ -35,8 +35,11 @@ public sealed partial class CreateFields
         new(2400, Aspect.Landscape, 3.28f, 5.26f),
     };
 
-    /// <summary>The camera size the rules give for a screen, or null when none holds (narrower than 320 px).</summary>
-    internal static float? FitSize(int screenWidth, float ratio, bool largeBoard)
+    /// <summary>
+    /// The camera size the rules give for a screen and a board side, or null when none holds (narrower than 320 px).
+    /// Each rule holds a size for a side of 6 and one for a side of 10; other sides lie on the line through the two.
+    /// </summary>
+    internal static float? FitSize(int screenWidth, float ratio, int side)
     {
         float? size = null;
         foreach (var rule in FitRules)
@@ -51,7 +54,7 @@ public sealed partial class CreateFields
                 Aspect.AtLeast05 => ratio >= 0.5f,
                 _ => true,
             };
-            if (holds) size = largeBoard ? rule.Size10 : rule.Size6;
+            if (holds) size = (float)(rule.Size6 + ((double)rule.Size10 - rule.Size6) * ((side - 6) / 4.0));
         }
         return size;
     }
@@ -61,7 +64,7 @@ public sealed partial class CreateFields
 
     private void FitCamera()
     {
-        if (FitSize(World.Screen.Width, oran, Level.Camera == CameraColumn.Size10) is { } size && theCamera is not null)
+        if (FitSize(World.Screen.Width, oran, Level.Side) is { } size && theCamera is not null)
             theCamera.OrthographicSize = size;
         // The size stays as fitted; a window of another shape, now or after a resize, only zooms out as far as the board needs.
         if (theCamera is not null) theCamera.KeepInView = new Vector2(columns + BoardMargin, rows + BoardMargin);

@@ -9,17 +9,20 @@ public sealed partial class CreateFields
     /// <summary>The level's streak when this match was first counted.</summary>
     public int streakBefore;
 
+    /// <summary>The entry of the statistics this match counts in: its level's, a custom definition's, or none.</summary>
+    public string? StatsEntry => !IsTutorial && CustomPlay.In(World) is { } custom ? custom.StatsEntry : StatsStore.EntryOf(difficultyLevel);
+
     private void CountMatch()
     {
         if (counted || IsTutorial || World.TryGetService<StatsStore>() is not { } stats) return;
         counted = true;
-        streakBefore = stats.BeginMatch(difficultyLevel);
+        streakBefore = stats.BeginMatch(StatsEntry);
     }
 
     private void CountWin()
     {
         if (IsTutorial) return;
         CountMatch();
-        World.TryGetService<StatsStore>()?.Win(difficultyLevel, atisNo, assisted);
+        World.TryGetService<StatsStore>()?.Win(StatsEntry, atisNo, assisted);
     }
 }

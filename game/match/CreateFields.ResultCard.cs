@@ -76,7 +76,7 @@ public sealed partial class CreateFields
 
     // The level's record as the store holds it now; null without a store.
     private LevelStats? RecordOfLevel() =>
-        World.TryGetService<StatsStore>() is { } stats && Levels.IsKnown(difficultyLevel) ? stats.Of(difficultyLevel) : null;
+        World.TryGetService<StatsStore>() is { } stats && StatsEntry is { } entry ? stats.Of(entry) : null;
 
     // The shots as the counter shows them: a wrong call is counted there as one more, just after the loss.
     private string ShotsFigure(bool lost) => Counted.Of(ciftAtisSayisi + (lost ? 1 : 0), "shot", "shots");

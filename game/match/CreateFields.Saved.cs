@@ -17,8 +17,9 @@ public sealed partial class CreateFields
     private void StartSaving()
     {
         if (Saves is not { } store) return;
-        // The tutorial's match is no match of the player's: it saves nothing and gives up nothing.
-        if (IsTutorial)
+        // The tutorial's match is no match of the player's: it saves nothing and gives up nothing. A custom match is
+        // the player's, but match.json holds a level by its number: it is not kept to continue, and gives up nothing.
+        if (IsTutorial || CustomPlay.In(World) is not null)
         {
             store.Playing = null;
             return;

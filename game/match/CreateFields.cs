@@ -220,10 +220,21 @@ public sealed partial class CreateFields : Controller
             var r = i / columnCount;
             var c = i % columnCount;
             var tile = World.Instantiate(minesweeperTile!, new System.Numerics.Vector3(x0 + c, y0 - r, 0));
-            tile.Name = r.ToString(System.Globalization.CultureInfo.InvariantCulture) + c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            tile.Name = TileName(r, c, columnCount);
             tiles.Add(tile);
         }
         PlaceFleet();
+    }
+
+    /// <summary>
+    /// A tile's name: its row, then its column. Past ten a side, each takes two digits, or row 1 column 11 and row 11
+    /// column 1 would share a name.
+    /// </summary>
+    public static string TileName(int row, int column, int side)
+    {
+        var digits = side > 10 ? "00" : "0";
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        return row.ToString(digits, culture) + column.ToString(digits, culture);
     }
 
     /// <summary>The match is the tutorial's: it counts in no record and is not kept to resume.</summary>
@@ -253,8 +264,10 @@ public sealed partial class CreateFields : Controller
         if (image2 is not null) image2.Sprite = icon;
     }
 
-    /// <summary>What the stored level plays.</summary>
-    private Level Level => Levels.Of(difficultyLevel);
+    /// <summary>The level this match plays: the stored number's, or a custom definition handed to the world.</summary>
+    public Level LevelPlayed => !IsTutorial && CustomPlay.In(World) is { } custom ? custom.Level : Levels.Of(difficultyLevel);
+
+    private Level Level => LevelPlayed;
 
     private TileStats Stats(int index) => tiles[index].GetComponent<TileStats>()!;
 }

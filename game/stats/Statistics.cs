@@ -53,8 +53,11 @@ public sealed class StatsStore
 
     private readonly TextWriter warnings;
 
-    // This copy's match under way on each level, by its id in the file.
-    private readonly string?[] ownMatch = new string?[Levels.All.Count];
+    /// <summary>Custom levels are kept each under its definition, after this.</summary>
+    public const string CustomPrefix = "Custom ";
+
+    // This copy's match under way on each level, by the level's entry and the match's id in the file.
+    private readonly Dictionary<string, string> ownMatch = new(StringComparer.Ordinal);
 
     // What the file held when last read or written.
     private StatsFile current = new();
@@ -90,6 +93,12 @@ public sealed class StatsStore
     /// <summary>The record of a level 0 to 3, as last read or written.</summary>
     public LevelStats Of(int level) => current.Levels[level].Stats;
 
+    /// <summary>The record of a level by its entry in the file (a level's name, or a custom definition's), as last read or written.</summary>
+    public LevelStats Of(string entry) => current.Find(entry)?.Stats ?? new LevelStats();
+
+    /// <summary>The entry a level number is kept under; null for a number outside the table, which is not counted.</summary>
+    public static string? EntryOf(int level) => Levels.IsKnown(level) ? LevelNames[level] : null;
+
     /// <summary>
     /// The level's matches neither won nor given up: under way in a running copy, or the one match.json can continue
     /// (its statistics id). They are among the losses counted until they end.
@@ -105,46 +114,49 @@ public sealed class StatsStore
     }
 
     /// <summary>Counts a match of the level as lost from now on; returns the streak it had before.</summary>
-    internal int BeginMatch(int level)
+    internal int BeginMatch(int level) => BeginMatch(EntryOf(level));
+
+    /// <summary>Counts a match kept under the entry as lost from now on; returns the streak it had before.</summary>
+    internal int BeginMatch(string? entry)
     {
-        if (!IsLevel(level)) return 0;
-        var previous = ownMatch[level];
+        if (entry is null) return 0;
+        var previous = ownMatch.GetValueOrDefault(entry);
         var id = Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
-        ownMatch[level] = id;
+        ownMatch[entry] = id;
         var before = 0;
-        Change(file => before = file.Levels[level].Begin(id, previous));
+        Change(file => before = file.Record(entry).Begin(id, previous));
         return before;
     }
 
     /// <summary>Turns the match begun with <see cref="BeginMatch"/> from a loss into a win; a win of no shots sets no best.</summary>
-    internal void Win(int level, int shots, bool assisted)
+    internal void Win(int level, int shots, bool assisted) => Win(EntryOf(level), shots, assisted);
+
+    /// <summary>Turns the match under the entry from a loss into a win.</summary>
+    internal void Win(string? entry, int shots, bool assisted)
     {
-        if (!IsLevel(level)) return;
-        var id = ownMatch[level];
-        ownMatch[level] = null;
-        Change(file => file.Levels[level].Win(id, shots, assisted));
+        if (entry is null) return;
+        ownMatch.Remove(entry, out var id);
+        Change(file => file.Record(entry).Win(id, shots, assisted));
     }
 
     /// <summary>The statistics id of this copy's match under way on the level; null when none counts.</summary>
-    internal string? OwnMatchOf(int level) => IsLevel(level) ? ownMatch[level] : null;
+    internal string? OwnMatchOf(int level) => EntryOf(level) is { } entry ? ownMatch.GetValueOrDefault(entry) : null;
 
     /// <summary>A match counted by a copy now gone is this copy's again: it stays open, and its win is counted as one.</summary>
     internal void Resume(int level, string id)
     {
-        if (!IsLevel(level)) return;
-        ownMatch[level] = id;
-        Change(file => file.Levels[level].Adopt(id));
+        if (EntryOf(level) is not { } entry) return;
+        ownMatch[entry] = id;
+        Change(file => file.Record(entry).Adopt(id));
     }
 
     /// <summary>A match given up: the loss it is counted as ends the streak for good.</summary>
     internal void Abandon(int level, string id)
     {
-        if (!IsLevel(level)) return;
-        if (ownMatch[level] == id) ownMatch[level] = null;
-        Change(file => file.Levels[level].Lose(id));
+        if (EntryOf(level) is not { } entry) return;
+        if (ownMatch.GetValueOrDefault(entry) == id) ownMatch.Remove(entry);
+        Change(file => file.Record(entry).Lose(id));
     }
-
-    private static bool IsLevel(int level) => Levels.IsKnown(level);
 
     // Applies one change to what the file holds now, under its lock, and writes the result.
     private void Change(Action<StatsFile> change)
@@ -241,7 +253,17 @@ public sealed class StatsStore
     private sealed class StatsFile
     {
         public LevelRecord[] Levels { get; } = [.. LevelNames.Select(_ => new LevelRecord())];
+        public SortedDictionary<string, LevelRecord> Custom { get; } = new(StringComparer.Ordinal);
         public SortedDictionary<string, JsonEntry> Others { get; } = new(StringComparer.Ordinal);
+
+        public LevelRecord? Find(string entry) =>
+            IndexOf(entry) is >= 0 and var level ? Levels[level] : Custom.GetValueOrDefault(entry);
+
+        public LevelRecord Record(string entry)
+        {
+            if (Find(entry) is { } record) return record;
+            return Custom[entry] = new LevelRecord();
+        }
 
         public static (StatsFile? File, string? Problem) Parse(ReadOnlySpan<byte> bytes)
         {
@@ -250,15 +272,19 @@ public sealed class StatsStore
             foreach (var entry in entries)
             {
                 var level = IndexOf(entry.Name);
-                if (level < 0) file.Others[entry.Name] = entry;
-                else if (LevelRecord.Parse(entry.RawValue) is { } record) file.Levels[level] = record;
-                else return (null, $"has a bad entry \"{entry.Name}\"");
+                var custom = entry.Name.StartsWith(CustomPrefix, StringComparison.Ordinal);
+                if (level < 0 && !custom) file.Others[entry.Name] = entry;
+                else if (LevelRecord.Parse(entry.RawValue) is not { } record) return (null, $"has a bad entry \"{entry.Name}\"");
+                else if (custom) file.Custom[entry.Name] = record;
+                else file.Levels[level] = record;
             }
             return (file, null);
         }
 
         public byte[] Format() => JsonObjectText.Format(
-            LevelNames.Select((name, level) => JsonEntry.Of(name, Levels[level].Format())).Concat(Others.Values));
+            LevelNames.Select((name, level) => JsonEntry.Of(name, Levels[level].Format()))
+                .Concat(Custom.Select(custom => JsonEntry.Of(custom.Key, custom.Value.Format())))
+                .Concat(Others.Values));
 
         private static int IndexOf(string name)
         {

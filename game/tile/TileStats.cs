@@ -51,7 +51,7 @@ public sealed class TileStats : Controller
     internal void Tap(CreateFields match)
     {
         durumTile = match.durum;
-        var level = Levels.Of(match.difficultyLevel);
+        var level = match.LevelPlayed;
         var tapsPerShot = level.TapsPerShot;
 
         if (!tileRevealed && durumTile == 0)

@@ -13,7 +13,7 @@ public sealed class OpeningTableTests
     [MemberData(nameof(LevelsAndWays))]
     public void The_opening_served_is_the_walk_over_every_board_to_the_last_bit(int level, string way)
     {
-        var walked = Openings.Walk(level);
+        var walked = Openings.Walk(Rules.For(level).Shape);
 
         var analyst = new Analyst(new Position(Rules.For(level)), seed: 1);
         var served = way switch

@@ -37,6 +37,8 @@ public sealed class BadInputTests : IDisposable
     [InlineData("frames 1\nresize 32767 32767", new[] { "--script", "{script}" }, "script.txt:2: resize 32767 32767 is larger than any display")]
     [InlineData("frames 1\nresize 99999 1", new[] { "--headless", "--script", "{script}" }, "script.txt:2: resize 99999 1 is larger than any display")]
     [InlineData("frames 1", new[] { "--headless", "--script", "/dev/zero" }, "script file /dev/zero is not a regular file")]
+    [InlineData("frames 1", new[] { "--headless", "--script", "{script}", "--custom", "side=13,taps=2,placement=cross,ships=1/1/1/1" }, "--custom side: 13 is outside 5 to 12")]
+    [InlineData("frames 1", new[] { "--script", "{script}", "--custom", "side=5,taps=2,placement=cross,ships=3/3/3/3" }, "--custom ships: the fleet does not fit a 5x5 board")]
     public void BadCommandLineOrScriptIsAUsageErrorBeforeAnythingRuns(string script, string[] args, string named)
     {
         var path = app.Write("script.txt", $"{script}\ndump {Dump}\n");

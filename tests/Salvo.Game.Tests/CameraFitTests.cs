@@ -23,8 +23,8 @@ public class CameraFitTests
     public void Screens_get_the_size_of_their_last_rule(int width, int height, float? small, float? large)
     {
         var ratio = (float)width / height;
-        Assert.Equal(small, CreateFields.FitSize(width, ratio, largeBoard: false));
-        Assert.Equal(large, CreateFields.FitSize(width, ratio, largeBoard: true));
+        Assert.Equal(small, CreateFields.FitSize(width, ratio, side: 6));
+        Assert.Equal(large, CreateFields.FitSize(width, ratio, side: 10));
     }
 
     [Theory]

@@ -3,11 +3,14 @@
 using System.Globalization;
 using System.Text;
 using Salvo.Analysis;
+using Salvo.Game;
 
 var root = args.Length > 0 ? args[0] : FindRepoRoot();
 var path = Path.Combine(root, "analysis", "Openings.Table.cs");
-string[] names = ["Easy", "Medium", "Hard 6"];
-var results = Enumerable.Range(0, names.Length).Select(Openings.Walk).ToArray();
+// Every level whose board the exact walk counts in a moment.
+var levels = Levels.All.Where(level => !Rules.Of(level.Shape).Sampled).ToArray();
+var names = levels.Select(level => level.Name!).ToArray();
+var results = levels.Select(level => Openings.Walk(level.Shape)).ToArray();
 
 var text = new StringBuilder();
 text.Append("""
@@ -17,8 +20,13 @@ text.Append("""
 
     internal static partial class Openings
     {
+        // The levels the table was walked for, in its order.
+        private static readonly LevelShape[] TableShapes =
+        [
 
     """);
+foreach (var level in levels) text.Append($"        {ShapeLiteral(level.Shape)},\n");
+text.Append("    ];\n\n");
 // Spans over constant data: read straight from the assembly, with nothing to build the first time.
 text.Append($"    private static ReadOnlySpan<long> TableBoards => [{string.Join(", ", results.Select(r => r.Boards))}];\n");
 text.Append($"    private static ReadOnlySpan<ulong> TableCertainShip => [{string.Join(", ", results.Select(r => Mask(r.CertainShip)))}];\n");
@@ -28,7 +36,7 @@ text.Append("    private static ReadOnlySpan<double> TableChances =>\n    [\n");
 for (var level = 0; level < results.Length; level++)
 {
     var r = results[level];
-    var side = Rules.For(level).Side;
+    var side = levels[level].Side;
     text.Append($"        // {names[level]}\n");
     for (var t = 0; t < r.Ship.Length; t++)
     {
@@ -39,6 +47,11 @@ for (var level = 0; level < results.Length; level++)
 text.Append("    ];\n}\n");
 File.WriteAllText(path, text.ToString());
 Console.WriteLine($"wrote the openings of {string.Join(", ", names)} to {path}");
+
+static string ShapeLiteral(LevelShape s) =>
+    $"new({s.Side}, {s.TapsPerShot}, Layout.{s.Layout}, {Counts(s.Ships)}, {Counts(s.Along)}, {Counts(s.Across)})";
+
+static string Counts(PerClass c) => $"new({c.Two}, {c.Three}, {c.Four}, {c.Five})";
 
 // The shortest text that reads back as the very same double.
 static string Literal(double value) => value.ToString("R", CultureInfo.InvariantCulture);
