@@ -11,7 +11,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     /// <summary>A settings file larger than this is not ours: it is set aside unread.</summary>
     public const int SizeLimit = 1 << 20;
 
-    private readonly TextWriter warnings;
+    private readonly StoreFile file;
 
     // What the file held when last read or written: integers, and other JSON kept as its bytes so nothing is lost.
     private Entries entries = new();
@@ -20,7 +20,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     public JsonSettingsStore(string path, TextWriter? warnings = null)
     {
         Path = System.IO.Path.GetFullPath(path);
-        this.warnings = warnings ?? Console.Error;
+        file = new StoreFile(Path, "settings file", "settings live in memory for this run", " and started with empty settings", warnings ?? Console.Error);
         AtomicFile.RemoveStaleTemporaryFiles(Path);
         if (ReadDisk() is { } read) entries = read;
     }
@@ -29,7 +29,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     public string Path { get; }
 
     /// <summary>True once the file could not be used: from then on the store lives in memory only.</summary>
-    public bool InMemoryOnly { get; private set; }
+    public bool InMemoryOnly => file.InMemoryOnly;
 
     /// <summary>The default file: settings.json in the game's config folder (<see cref="UserFolders.Config"/>); null when there is no home.</summary>
     public static string? DefaultPath(Func<string, string?> environment) =>
@@ -76,26 +76,9 @@ public sealed class JsonSettingsStore : ISettingsStore
     /// <summary>The file's entries; null when there is no file, or it was set aside or could not be used (warned).</summary>
     private Entries? ReadDisk()
     {
-        var file = BoundedFile.Read(Path, SizeLimit);
-        switch (file.Outcome)
-        {
-            case ReadOutcome.Missing:
-                return null;
-            case ReadOutcome.Folder:
-                KeepInMemory("is a folder");
-                return null;
-            case ReadOutcome.Special:
-                KeepInMemory("is not a regular file");
-                return null;
-            case ReadOutcome.Failed:
-                SetAside($"cannot be read ({Reason(file.Error!)})");
-                return null;
-            case ReadOutcome.TooLarge:
-                SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
-                return null;
-        }
-        var (read, problem) = Parse(file.Bytes!);
-        if (problem is not null) SetAside(problem);
+        if (file.Read(SizeLimit) is not { } bytes) return null;
+        var (read, problem) = Parse(bytes);
+        if (problem is not null) file.SetAside(problem);
         return read;
     }
 
@@ -105,28 +88,6 @@ public sealed class JsonSettingsStore : ISettingsStore
         var found = new Entries();
         foreach (var entry in read) found.Values[entry.Name] = entry;
         return (found, null);
-    }
-
-    private void KeepInMemory(string problem)
-    {
-        if (!InMemoryOnly) warnings.WriteLine($"salvo: settings file {Path} {problem}; left it alone, settings live in memory for this run");
-        InMemoryOnly = true;
-    }
-
-    private void SetAside(string problem)
-    {
-        var aside = Path + ".bad";
-        try
-        {
-            File.Move(Path, aside, overwrite: true);
-            warnings.WriteLine($"salvo: settings file {Path} {problem}; kept it as {aside} and started with empty settings");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The old file stays where it is, untouched; writing over it would lose it.
-            InMemoryOnly = true;
-            warnings.WriteLine($"salvo: settings file {Path} {problem} and cannot be moved aside ({Reason(e)}); settings live in memory for this run");
-        }
     }
 
     private void Write(Entries toWrite)
@@ -142,12 +103,9 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            InMemoryOnly = true;
-            warnings.WriteLine($"salvo: cannot write settings file {Path} ({Reason(e)}); settings live in memory for this run");
+            file.WriteFailed(e);
         }
     }
-
-    private static string Reason(Exception e) => e.Message.Split('\n')[0].TrimEnd().TrimEnd('.');
 
     /// <summary>The file's entries by key: integers are the settings, every other value is kept as the file spells it.</summary>
     private sealed class Entries

@@ -15,22 +15,21 @@ public sealed class MatchStore
 
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
-    private readonly TextWriter warnings;
+    // The file and its warnings; null for a store in memory.
+    private readonly StoreFile? file;
     private SavedMatch? inMemory;
 
     /// <summary>Opens the file beside the settings; a corrupt or foreign one is set aside with one warning.</summary>
     public MatchStore(string path, TextWriter warnings)
     {
         Path = System.IO.Path.GetFullPath(path);
-        this.warnings = warnings;
+        file = new StoreFile(Path, "match file", "the match under way is kept for this run only", ", there is no match to continue", warnings);
         AtomicFile.RemoveStaleTemporaryFiles(Path);
         ReadDisk();
     }
 
     private MatchStore()
     {
-        warnings = TextWriter.Null;
-        InMemoryOnly = true;
     }
 
     /// <summary>A saved match for this run only, for a machine where the game has no folder of its own.</summary>
@@ -40,7 +39,7 @@ public sealed class MatchStore
     public string? Path { get; }
 
     /// <summary>True once the file could not be written or moved aside: from then on the match lives in memory only.</summary>
-    public bool InMemoryOnly { get; private set; }
+    public bool InMemoryOnly => file?.InMemoryOnly ?? true;
 
     /// <summary>match.json in the folder of the settings file.</summary>
     public static string BesideSettings(string settingsPath) =>
@@ -76,9 +75,8 @@ public sealed class MatchStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            InMemoryOnly = true;
             inMemory = match;
-            warnings.WriteLine($"salvo: cannot write match file {Path} ({Reason(e)}); the match under way is kept for this run only");
+            file!.WriteFailed(e);
         }
     }
 
@@ -119,52 +117,10 @@ public sealed class MatchStore
     private SavedMatch? ReadDisk()
     {
         if (InMemoryOnly) return inMemory;
-        var file = BoundedFile.Read(Path!, SizeLimit);
-        switch (file.Outcome)
-        {
-            case ReadOutcome.Missing:
-                return null;
-            case ReadOutcome.Folder:
-                KeepInMemory("is a folder");
-                return null;
-            case ReadOutcome.Special:
-                KeepInMemory("is not a regular file");
-                return null;
-            case ReadOutcome.Failed:
-                SetAside($"cannot be read ({Reason(file.Error!)})");
-                return null;
-            case ReadOutcome.TooLarge:
-                SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
-                return null;
-        }
-        var (match, problem) = SavedMatch.Parse(file.Bytes!);
-        if (problem is not null) SetAside(problem);
+        if (file!.Read(SizeLimit) is not { } bytes) return null;
+        var (match, problem) = SavedMatch.Parse(bytes);
+        if (problem is not null) file.SetAside(problem);
         return match;
-    }
-
-    private void KeepInMemory(string problem)
-    {
-        if (!InMemoryOnly) warnings.WriteLine($"salvo: match file {Path} {problem}; left it alone, the match under way is kept for this run only");
-        InMemoryOnly = true;
-    }
-
-    private void SetAside(string problem)
-    {
-        var aside = Path + ".bad";
-        try
-        {
-            File.Move(Path!, aside, overwrite: true);
-            warnings.WriteLine($"salvo: match file {Path} {problem}; kept it as {aside}, there is no match to continue");
-        }
-        catch (FileNotFoundException)
-        {
-            // Another copy moved it aside a moment ago, and said so.
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            InMemoryOnly = true;
-            warnings.WriteLine($"salvo: match file {Path} {problem} and cannot be moved aside ({Reason(e)}); the match under way is kept for this run only");
-        }
     }
 
     private void TryDelete()
@@ -173,5 +129,4 @@ public sealed class MatchStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static string Reason(Exception e) => e.Message.Split('\n')[0].TrimEnd().TrimEnd('.');
 }

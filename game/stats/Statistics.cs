@@ -51,7 +51,8 @@ public sealed class StatsStore
     // Another copy holds the lock for the milliseconds of a write; past this the change goes ahead without it.
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
-    private readonly TextWriter warnings;
+    // The file and its warnings; null for a store in memory.
+    private readonly StoreFile? file;
 
     /// <summary>Custom levels are kept each under its definition, after this.</summary>
     public const string CustomPrefix = "Custom ";
@@ -66,15 +67,13 @@ public sealed class StatsStore
     public StatsStore(string path, TextWriter warnings)
     {
         Path = System.IO.Path.GetFullPath(path);
-        this.warnings = warnings;
+        file = new StoreFile(Path, "statistics file", "statistics live in memory for this run", " and started new statistics", warnings);
         AtomicFile.RemoveStaleTemporaryFiles(Path);
         current = ReadDisk() ?? new StatsFile();
     }
 
     private StatsStore()
     {
-        warnings = TextWriter.Null;
-        InMemoryOnly = true;
     }
 
     /// <summary>Statistics of this run only, for a machine where the game has no folder of its own.</summary>
@@ -84,7 +83,7 @@ public sealed class StatsStore
     public string? Path { get; }
 
     /// <summary>True once the file could not be written or moved aside: from then on the counts live in memory only.</summary>
-    public bool InMemoryOnly { get; private set; }
+    public bool InMemoryOnly => file?.InMemoryOnly ?? true;
 
     /// <summary>stats.json in the folder of the settings file.</summary>
     public static string BesideSettings(string settingsPath) =>
@@ -180,54 +179,10 @@ public sealed class StatsStore
     /// <summary>The file's statistics; null when there is none, or it was set aside or could not be used (warned).</summary>
     private StatsFile? ReadDisk()
     {
-        var file = BoundedFile.Read(Path!, SizeLimit);
-        switch (file.Outcome)
-        {
-            case ReadOutcome.Missing:
-                return null;
-            case ReadOutcome.Folder:
-                KeepInMemory("is a folder");
-                return null;
-            case ReadOutcome.Special:
-                KeepInMemory("is not a regular file");
-                return null;
-            case ReadOutcome.Failed:
-                SetAside($"cannot be read ({Reason(file.Error!)})");
-                return null;
-            case ReadOutcome.TooLarge:
-                SetAside($"is larger than {BoundedFile.Describe(SizeLimit)}");
-                return null;
-        }
-        var (read, problem) = StatsFile.Parse(file.Bytes!);
-        if (problem is not null) SetAside(problem);
+        if (file!.Read(SizeLimit) is not { } bytes) return null;
+        var (read, problem) = StatsFile.Parse(bytes);
+        if (problem is not null) file.SetAside(problem);
         return read;
-    }
-
-    // A folder, a FIFO or a device is not ours to move or replace.
-    private void KeepInMemory(string problem)
-    {
-        if (!InMemoryOnly) warnings.WriteLine($"salvo: statistics file {Path} {problem}; left it alone, statistics live in memory for this run");
-        InMemoryOnly = true;
-    }
-
-    private void SetAside(string problem)
-    {
-        var aside = Path + ".bad";
-        try
-        {
-            File.Move(Path!, aside, overwrite: true);
-            warnings.WriteLine($"salvo: statistics file {Path} {problem}; kept it as {aside} and started new statistics");
-        }
-        catch (FileNotFoundException)
-        {
-            // Another copy moved it aside a moment ago, and said so.
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Writing over a file that could not be moved would lose it.
-            InMemoryOnly = true;
-            warnings.WriteLine($"salvo: statistics file {Path} {problem} and cannot be moved aside ({Reason(e)}); statistics live in memory for this run");
-        }
     }
 
     private void Write(StatsFile file)
@@ -242,12 +197,10 @@ public sealed class StatsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            InMemoryOnly = true;
-            warnings.WriteLine($"salvo: cannot write statistics file {Path} ({Reason(e)}); statistics live in memory for this run");
+            this.file!.WriteFailed(e);
         }
     }
 
-    private static string Reason(Exception e) => e.Message.Split('\n')[0].TrimEnd().TrimEnd('.');
 
     /// <summary>The whole file: the four levels, and entries of other versions kept as they were found.</summary>
     private sealed class StatsFile
