@@ -43,6 +43,9 @@ public readonly record struct PerClass(int Two, int Three, int Four, int Five)
         5 => Five,
         _ => throw new ArgumentOutOfRangeException(nameof(shipClass), shipClass, "ship classes are 2 to 5"),
     };
+
+    /// <summary>A value per class from a rule over the class digit.</summary>
+    public static PerClass Each(Func<int, int> ofClass) => new(ofClass(2), ofClass(3), ofClass(4), ofClass(5));
 }
 
 /// <summary>How the placement routines lay a fleet out.</summary>

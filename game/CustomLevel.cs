@@ -51,11 +51,11 @@ public sealed record CustomLevel(Level Level)
     /// <summary>
     /// A custom level from its parts: each class's ships start anywhere they fit, the cross's arms on the board.
     /// </summary>
-    public static Level Define(int side, int taps, PlacementFamily family, ClassCounts ships)
+    public static Level Define(int side, int taps, PlacementFamily family, PerClass ships)
     {
         var shape = new Level(null, side, taps, taps == 2 ? ShotModeIcon.MineSprite : ShotModeIcon.MineSprite3lu, null, family, ships, default, default);
-        var along = ClassCounts.Each(c => family == PlacementFamily.CrossAndStraight && c == 5 ? side - 4 : side - c + 1);
-        var across = ClassCounts.Each(c => family == PlacementFamily.CrossAndStraight && c == 5 ? side - 2 : side);
+        var along = PerClass.Each(c => family == PlacementFamily.CrossAndStraight && c == 5 ? side - 4 : side - c + 1);
+        var across = PerClass.Each(c => family == PlacementFamily.CrossAndStraight && c == 5 ? side - 2 : side);
         return shape with { Name = string.Create(CultureInfo.InvariantCulture, $"{side}x{side}"), Along = along, Across = across };
     }
 
@@ -64,7 +64,7 @@ public sealed record CustomLevel(Level Level)
     {
         int? side = null, taps = null;
         PlacementFamily? family = null;
-        ClassCounts? ships = null;
+        PerClass? ships = null;
         foreach (var part in text.Split(','))
         {
             var pair = part.Split('=', 2);
@@ -89,7 +89,7 @@ public sealed record CustomLevel(Level Level)
                     var counts = value.Split('/').Select(Whole).ToArray();
                     if (counts.Length != 4 || counts.Any(c => c is null))
                         return (null, $"ships: \"{value}\" is not four whole numbers A/B/C/D (ships of class 2/3/4/5)");
-                    ships = new ClassCounts(counts[0]!.Value, counts[1]!.Value, counts[2]!.Value, counts[3]!.Value);
+                    ships = new PerClass(counts[0]!.Value, counts[1]!.Value, counts[2]!.Value, counts[3]!.Value);
                     break;
                 default:
                     return (null, $"\"{name}\" is none of side, taps, placement, ships");

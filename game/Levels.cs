@@ -4,26 +4,6 @@ using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>A count for each ship class: class 2, 3, 4 and 5.</summary>
-public readonly record struct ClassCounts(int Two, int Three, int Four, int Five)
-{
-    /// <summary>The count of a class digit 2 to 5.</summary>
-    public int this[int shipClass] => shipClass switch
-    {
-        2 => Two,
-        3 => Three,
-        4 => Four,
-        5 => Five,
-        _ => throw new ArgumentOutOfRangeException(nameof(shipClass), shipClass, "ship classes are 2 to 5"),
-    };
-
-    /// <summary>The counts as the analysis takes them.</summary>
-    public PerClass ToAnalysis() => new(Two, Three, Four, Five);
-
-    /// <summary>A count per class from a rule over the class digit.</summary>
-    public static ClassCounts Each(Func<int, int> ofClass) => new(ofClass(2), ofClass(3), ofClass(4), ofClass(5));
-}
-
 /// <summary>Which placement routine lays the fleet out.</summary>
 public enum PlacementFamily
 {
@@ -68,9 +48,9 @@ public sealed record Level(
     ShotModeIcon ShotIcon,
     int? Badge,
     PlacementFamily Placement,
-    ClassCounts Ships,
-    ClassCounts Along,
-    ClassCounts Across)
+    PerClass Ships,
+    PerClass Along,
+    PerClass Across)
 {
     /// <summary>The level's badge among a screen's four badge sprites, or null to leave the badge as it is.</summary>
     public Sprite? BadgeAmong(Sprite? sekil0, Sprite? sekil1, Sprite? sekil2, Sprite? sekil3) => Badge switch
@@ -86,7 +66,7 @@ public sealed record Level(
     public int CellsOf(int shipClass) => shipClass == 5 && Placement == PlacementFamily.CrossAndStraight ? 7 : shipClass;
 
     /// <summary>Correct declarations of each class that win the match.</summary>
-    public ClassCounts ShipCells => ClassCounts.Each(c => Ships[c] * CellsOf(c));
+    public PerClass ShipCells => PerClass.Each(c => Ships[c] * CellsOf(c));
 
     /// <summary>The level as the analysis reads it: plain values only.</summary>
     public LevelShape Shape => new(Side, TapsPerShot, Placement switch
@@ -94,7 +74,7 @@ public sealed record Level(
         PlacementFamily.OwnRows => Layout.OwnRows,
         PlacementFamily.CrossAndStraight => Layout.CrossAndStraight,
         _ => Layout.RowsOrColumns,
-    }, Ships.ToAnalysis(), Along.ToAnalysis(), Across.ToAnalysis());
+    }, Ships, Along, Across);
 
     /// <summary>True when the analysis can take the level, for the overlay and the hint.</summary>
     public bool Analysable => Placement != PlacementFamily.None && Rules.Refusal(Shape) is null;
@@ -103,7 +83,7 @@ public sealed record Level(
 /// <summary>The levels by their number, the value stored under <see cref="GameNames.LevelKey"/>.</summary>
 public static class Levels
 {
-    private static readonly ClassCounts OneOfEach = new(1, 1, 1, 1);
+    private static readonly PerClass OneOfEach = new(1, 1, 1, 1);
 
     /// <summary>Levels 0 to 3, in menu order.</summary>
     public static readonly IReadOnlyList<Level> All =
