@@ -119,6 +119,8 @@ internal sealed class Plan
         // Proved when first asked: only an estimate needs it, the counts find it themselves.
         var reports = obs.ToArray();
         proof = new Lazy<(UInt128 Ship, UInt128 Water)>(() => Deduction.Prove(Rules, reports, Admitted));
+        // Made when the count first asks: sampling has no use for it.
+        classChoices = new Lazy<Choices?[]>(() => Choices.ForClasses(this));
     }
 
     public Rules Rules { get; }
@@ -164,6 +166,11 @@ internal sealed class Plan
     public UInt128 ProvenWater => proof.Value.Water | ~Possible;
 
     private readonly Lazy<(UInt128 Ship, UInt128 Water)> proof;
+
+    /// <summary>Per class digit, the choices of its first ship (null for a class without ships).</summary>
+    public Choices?[] ClassChoices => classChoices.Value;
+
+    private readonly Lazy<Choices?[]> classChoices;
 
     private bool Admits(int kind, int p, int[] required, bool exact)
     {
