@@ -178,9 +178,9 @@ internal sealed class ExactWalker
                 free &= free - 1;
                 var w = odds[group[p]];
                 if (w == 0) continue;
-                mass[p] += prefix * w * 1.0;
+                mass[p] += prefix * w;
                 counts[p]++;
-                total += w * 1.0;
+                total += w;
                 leaves++;
             }
         }

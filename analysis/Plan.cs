@@ -74,7 +74,6 @@ internal sealed class Plan
         // The reported counts of each class, and their hash, for the ships of a class to fill together.
         Required = new int[6][];
         RequiredHash = new ulong[6];
-        RequiredSum = new int[6];
         for (var c = 2; c <= 5; c++)
         {
             Required[c] = new int[obs.Count];
@@ -82,7 +81,6 @@ internal sealed class Plan
             {
                 Required[c][j] = obs[j].Counts[c];
                 RequiredHash[c] += keys[j] * (ulong)obs[j].Counts[c];
-                RequiredSum[c] += obs[j].Counts[c];
             }
         }
 
@@ -138,8 +136,6 @@ internal sealed class Plan
     public int[][] Required { get; }
 
     public ulong[] RequiredHash { get; }
-
-    public int[] RequiredSum { get; }
 
     public int[] ShipClass { get; }
 
