@@ -149,9 +149,11 @@ public sealed class Analyst
     private readonly Plan plan;
     private readonly Sampler? sampler;
     private ExactWalker? walker;
-    private int nextItem;
-    private int itemsCounted;
+    // Progress in units, finer than items so that all cores share a count of few items.
+    private int nextUnit;
+    private int unitsCounted;
     private readonly int items;
+    private readonly int unitsPerItem = 1;
     private readonly int workers = Crew.DefaultSize;
 
     private readonly double exactLimit;
@@ -176,6 +178,7 @@ public sealed class Analyst
         }
         plan = new Plan(position);
         items = ExactWalker.ItemCount(plan);
+        unitsPerItem = ExactWalker.UnitsPerItem(plan);
         if (position.Rules.Sampled) sampler = new Sampler(plan, seed);
         else walker = new ExactWalker(plan);
     }
@@ -200,7 +203,7 @@ public sealed class Analyst
     /// <summary>Work items of the exact count, and how many are done (zero while estimating).</summary>
     public int ItemCount => items;
 
-    public int ItemsCounted => Volatile.Read(ref itemsCounted);
+    public int ItemsCounted => Volatile.Read(ref unitsCounted) / unitsPerItem;
 
     /// <summary>The latest snapshot; null until the first work is done.</summary>
     public AnalysisResult? Result { get; private set; }
@@ -221,10 +224,14 @@ public sealed class Analyst
             if (ShouldCountExactly(sampler)) walker = new ExactWalker(plan);
             return;
         }
-        var end = plan.Rules.Sampled ? Math.Min(items, nextItem + exactItems) : items;
-        for (; nextItem < end; nextItem++) walker.RunItem(nextItem);
-        itemsCounted = nextItem;
-        if (nextItem < items) return;
+        var units = items * unitsPerItem;
+        // A count a parallel run left inside an item finishes that item unit by unit; whole items follow.
+        while (nextUnit < units && nextUnit % unitsPerItem != 0) walker.RunUnit(nextUnit++);
+        var end = plan.Rules.Sampled ? Math.Min(items, nextUnit / unitsPerItem + exactItems) : items;
+        for (var item = nextUnit / unitsPerItem; item < end; item++) walker.RunItem(item);
+        nextUnit = Math.Max(nextUnit, end * unitsPerItem);
+        unitsCounted = nextUnit;
+        if (nextUnit < units) return;
         Result = AnalysisResult.FromExact(plan, walker);
         Finished = true;
     }
@@ -302,7 +309,7 @@ public sealed class Analyst
     private bool ShouldCountExactly(Sampler sums) =>
         sums.Samples >= SamplesBeforeSwitch && sums.CountSum / sums.Samples <= exactLimit;
 
-    // The items left, handed out in order while going: every item below the next one handed out is done, so a count
+    // The units left, handed out in order while going: every unit below the next one handed out is done, so a count
     // that stops part-way goes on from there.
     private void CountInParallel(Crew crew, Func<bool> going)
     {
@@ -311,22 +318,23 @@ public sealed class Analyst
             Advance();
             return;
         }
-        var next = nextItem;
+        var units = items * unitsPerItem;
+        var next = nextUnit;
         var locals = new ExactWalker[crew.Size];
         crew.Run(i =>
         {
             var local = locals[i] = new ExactWalker(plan);
             while (going())
             {
-                var item = Interlocked.Increment(ref next) - 1;
-                if (item >= items) break;
-                local.RunItem(item);
-                Interlocked.Increment(ref itemsCounted);
+                var unit = Interlocked.Increment(ref next) - 1;
+                if (unit >= units) break;
+                local.RunUnit(unit);
+                Interlocked.Increment(ref unitsCounted);
             }
         });
         foreach (var local in locals) walker!.Merge(local);
-        nextItem = Math.Min(next, items);
-        if (nextItem < items) return;
+        nextUnit = Math.Min(next, units);
+        if (nextUnit < units) return;
         Result = AnalysisResult.FromExact(plan, walker!);
         Finished = true;
     }

@@ -1,5 +1,5 @@
 // Exact analysis: every board the routines can draw that fits the reports, walked in drawing order, each ship only
-// among the places that can still fit, with its chance under the routine.
+// among the places the rest of its class can still complete, with its chance under the routine.
 using System.Numerics;
 
 namespace Salvo.Analysis;
@@ -9,27 +9,41 @@ internal sealed class ExactWalker
 {
     private readonly Plan plan;
     private readonly int ships;
+    private readonly Candidate[][] candidates;
+    private readonly int[][] groups;
     private readonly UInt128[] occupied;
     private readonly Bits192[][] blocked;
-    private readonly Residual residual;
     private readonly double[][] chance;
+    private readonly Choices?[] roots;
+    // The choices of the next ship of each class, given the ships placed so far.
+    private readonly Choices?[] next = new Choices?[6];
+    // Per depth, the kinds whose blocked places a ship from that depth on reads: no other kind is kept up.
+    private readonly int[][] laterKinds;
+    // Per depth, the place a work item pins that ship to, or -1: the first ships of an item are given, not walked.
+    private readonly int[] forced;
 
     public ExactWalker(Plan plan)
     {
         this.plan = plan;
         ships = plan.Rules.Ships;
         var kinds = plan.Rules.Kinds.Length;
+        candidates = plan.Rules.ShipKinds.Select(k => plan.Rules.Kinds[k].Candidates).ToArray();
+        groups = candidates.Select(list => list.Select(c => c.Group).ToArray()).ToArray();
         occupied = new UInt128[ships + 1];
         blocked = new Bits192[ships + 1][];
         for (var d = 0; d <= ships; d++) blocked[d] = new Bits192[kinds];
+        laterKinds = new int[ships + 1][];
+        for (var d = 0; d <= ships; d++) laterKinds[d] = plan.Rules.ShipKinds.Skip(d).Distinct().ToArray();
+        forced = new int[ships + 1];
+        Array.Fill(forced, -1);
         chance = new double[ships][];
         for (var d = 0; d < ships; d++) chance[d] = new double[4];
-        residual = new Residual(plan);
+        roots = plan.ClassChoices;
         Mass = new double[ships][];
         Leaves = new long[ships][];
         for (var d = 0; d < ships; d++)
         {
-            var n = plan.Rules.Kinds[plan.Rules.ShipKinds[d]].Candidates.Length;
+            var n = candidates[d].Length;
             Mass[d] = new double[n];
             Leaves[d] = new long[n];
         }
@@ -49,25 +63,44 @@ internal sealed class ExactWalker
     public static int ItemCount(Plan plan) =>
         plan.Rules.Ships == 1 ? plan.Admitted[0].Length : plan.Admitted[0].Length * plan.Admitted[1].Length;
 
-    public void RunItem(int item)
+    /// <summary>An item splits into one unit per place of its third ship, so many cores share even a few items.</summary>
+    public static int UnitsPerItem(Plan plan) =>
+        plan.Rules.Ships < 3 ? 1 : plan.Rules.Kinds[plan.Rules.ShipKinds[2]].Candidates.Length;
+
+    public void RunItem(int item) => Run(item, -1);
+
+    /// <summary>Counts one unit: the boards of item unit / <see cref="UnitsPerItem"/> with the third ship on place unit % it.</summary>
+    public void RunUnit(int unit)
+    {
+        var per = UnitsPerItem(plan);
+        Run(unit / per, ships < 3 ? -1 : unit % per);
+    }
+
+    private void Run(int item, int third)
     {
         var second = plan.Rules.Ships == 1 ? 1 : plan.Admitted[1].Length;
-        var p0 = plan.Admitted[0][item / second];
+        Array.Copy(roots, next, next.Length);
+        var first = IndexIn(0, plan.Admitted[0][item / second]);
+        if (first < 0) return;
+        if (ships > 1) forced[1] = plan.Admitted[1][item % second];
+        if (ships > 2) forced[2] = third;
         plan.GroupChances(0, blocked[0][plan.Rules.ShipKinds[0]], chance[0]);
-        var (w, n) = Place(0, 1.0, p0, ships == 1 ? -1 : plan.Admitted[1][item % second]);
+        var (w, n) = Place(0, 1.0, first);
         Total += w;
         TotalLeaves += n;
     }
 
-    // Tries place p for ship d; forcedNext pins the next ship's place (the second half of a work item).
-    private (double Weight, long Leaves) Place(int d, double prefix, int p, int forcedNext)
+    // Where place p stands among the choices ship d has now; -1 when the rest of its class could not complete it.
+    private int IndexIn(int d, int p) => next[plan.ShipClass[d]] is { } choices ? Array.BinarySearch(choices.Places, p) : -1;
+
+    // Tries the i-th choice of ship d.
+    private (double Weight, long Leaves) Place(int d, double prefix, int i)
     {
-        var k = plan.Rules.ShipKinds[d];
-        var cand = plan.Rules.Kinds[k].Candidates[p];
-        if ((cand.Block & occupied[d]) != UInt128.Zero) return (0, 0);
         var c = plan.ShipClass[d];
-        var multi = !plan.IsOnlyOfClass[d];
-        if (multi && !residual.Fits(d, k, p, c)) return (0, 0);
+        var choices = next[c]!;
+        var p = choices.Places[i];
+        ref readonly var cand = ref candidates[d][p];
+        if ((cand.Block & occupied[d]) != UInt128.Zero) return (0, 0);
         var w = chance[d][cand.Group];
         if (w == 0) return (0, 0);
         double sub;
@@ -79,18 +112,23 @@ internal sealed class ExactWalker
         }
         else
         {
-            if (multi) residual.Apply(k, p, c, -1);
             occupied[d + 1] = occupied[d] | cand.Cells;
             var from = blocked[d];
             var to = blocked[d + 1];
-            var cover = plan.Cover[k][p];
-            for (var q = 0; q < to.Length; q++)
+            var cover = plan.Cover[plan.Rules.ShipKinds[d]][p];
+            foreach (var q in laterKinds[d + 1])
             {
                 to[q] = from[q];
                 to[q].Or(cover[q]);
             }
-            (sub, leaves) = forcedNext >= 0 ? Single(d + 1, prefix * w, forcedNext) : Descend(d + 1, prefix * w);
-            if (multi) residual.Apply(k, p, c, +1);
+            next[c] = choices.Next[i];
+            if (forced[d + 1] < 0) (sub, leaves) = Descend(d + 1, prefix * w);
+            else
+            {
+                var pinned = IndexIn(d + 1, forced[d + 1]);
+                (sub, leaves) = pinned < 0 ? (0, 0) : Single(d + 1, prefix * w, pinned);
+            }
+            next[c] = choices;
         }
         if (leaves == 0) return (0, 0);
         Mass[d][p] += prefix * w * sub;
@@ -98,29 +136,56 @@ internal sealed class ExactWalker
         return (w * sub, leaves);
     }
 
-    private (double, long) Single(int d, double prefix, int p)
+    private (double, long) Single(int d, double prefix, int i)
     {
         plan.GroupChances(d, blocked[d][plan.Rules.ShipKinds[d]], chance[d]);
-        return Place(d, prefix, p, -1);
+        return Place(d, prefix, i);
     }
 
     private (double, long) Descend(int d, double prefix)
     {
         plan.GroupChances(d, blocked[d][plan.Rules.ShipKinds[d]], chance[d]);
-        var list = residual.Candidates(d);
+        var choices = next[plan.ShipClass[d]];
+        if (choices is null) return (0, 0);
+        if (d == ships - 1) return Last(d, prefix, choices.Mask);
         double total = 0;
         long leaves = 0;
-        foreach (var p in list)
+        for (var i = 0; i < choices.Places.Length; i++)
         {
-            var (w, n) = Place(d, prefix, p, -1);
+            var (w, n) = Place(d, prefix, i);
             total += w;
             leaves += n;
         }
         return (total, leaves);
     }
 
-
-
+    // The last ship ends every board it fits: its free places are summed in one pass over their set, in order.
+    private (double, long) Last(int d, double prefix, in Bits192 places)
+    {
+        ref readonly var taken = ref blocked[d][plan.Rules.ShipKinds[d]];
+        var group = groups[d];
+        var odds = chance[d];
+        var mass = Mass[d];
+        var counts = Leaves[d];
+        double total = 0;
+        long leaves = 0;
+        for (var word = 0; word < 3; word++)
+        {
+            var free = word switch { 0 => places.A & ~taken.A, 1 => places.B & ~taken.B, _ => places.C & ~taken.C };
+            while (free != 0)
+            {
+                var p = word * 64 + BitOperations.TrailingZeroCount(free);
+                free &= free - 1;
+                var w = odds[group[p]];
+                if (w == 0) continue;
+                mass[p] += prefix * w;
+                counts[p]++;
+                total += w;
+                leaves++;
+            }
+        }
+        return (total, leaves);
+    }
 
     /// <summary>Adds another walker's sums into this one.</summary>
     public void Merge(ExactWalker other)

@@ -74,7 +74,6 @@ internal sealed class Plan
         // The reported counts of each class, and their hash, for the ships of a class to fill together.
         Required = new int[6][];
         RequiredHash = new ulong[6];
-        RequiredSum = new int[6];
         for (var c = 2; c <= 5; c++)
         {
             Required[c] = new int[obs.Count];
@@ -82,7 +81,6 @@ internal sealed class Plan
             {
                 Required[c][j] = obs[j].Counts[c];
                 RequiredHash[c] += keys[j] * (ulong)obs[j].Counts[c];
-                RequiredSum[c] += obs[j].Counts[c];
             }
         }
 
@@ -119,6 +117,8 @@ internal sealed class Plan
         // Proved when first asked: only an estimate needs it, the counts find it themselves.
         var reports = obs.ToArray();
         proof = new Lazy<(UInt128 Ship, UInt128 Water)>(() => Deduction.Prove(Rules, reports, Admitted));
+        // Made when the count first asks: sampling has no use for it.
+        classChoices = new Lazy<Choices?[]>(() => Choices.ForClasses(this));
     }
 
     public Rules Rules { get; }
@@ -136,8 +136,6 @@ internal sealed class Plan
     public int[][] Required { get; }
 
     public ulong[] RequiredHash { get; }
-
-    public int[] RequiredSum { get; }
 
     public int[] ShipClass { get; }
 
@@ -164,6 +162,11 @@ internal sealed class Plan
     public UInt128 ProvenWater => proof.Value.Water | ~Possible;
 
     private readonly Lazy<(UInt128 Ship, UInt128 Water)> proof;
+
+    /// <summary>Per class digit, the choices of its first ship (null for a class without ships).</summary>
+    public Choices?[] ClassChoices => classChoices.Value;
+
+    private readonly Lazy<Choices?[]> classChoices;
 
     private bool Admits(int kind, int p, int[] required, bool exact)
     {

@@ -1,13 +1,12 @@
-// What the reports still ask of a class once some of its ships are placed: the counting walk and the sampler share it.
+// What the reports still ask of a class once some of its ships are placed, as the sampler draws them.
 namespace Salvo.Analysis;
 
-/// <summary>Per class, the cells each shot still needs, their sum and their hash, updated as ships are placed and lifted.</summary>
+/// <summary>Per class, the cells each shot still needs and their hash, updated as ships are placed and lifted.</summary>
 internal sealed class Residual
 {
     private readonly Plan plan;
     private readonly int[][] left = new int[6][];
     private readonly ulong[] hash = new ulong[6];
-    private readonly int[] sum = new int[6];
 
     public Residual(Plan plan)
     {
@@ -21,14 +20,6 @@ internal sealed class Residual
     {
         for (var c = 2; c <= 5; c++) Array.Copy(plan.Required[c], left[c], left[c].Length);
         Array.Copy(plan.RequiredHash, hash, 6);
-        Array.Copy(plan.RequiredSum, sum, 6);
-    }
-
-    /// <summary>The places ship <paramref name="d"/> may take: the last of its class only those matching what is left.</summary>
-    public int[] Candidates(int d)
-    {
-        if (plan.Lookup[d] is not { } lookup) return plan.Admitted[d];
-        return lookup.TryGetValue(hash[plan.ShipClass[d]], out var list) ? list : Array.Empty<int>();
     }
 
     /// <summary>The hash of what class <paramref name="c"/> still needs: the key of its last ship's places.</summary>
@@ -49,25 +40,6 @@ internal sealed class Residual
         }
     }
 
-    // Several ships share a class: the earlier ones may not exceed what is left, the last must match it exactly.
-    public bool Fits(int d, int k, int p, int c)
-    {
-        var start = plan.SparseStart[k];
-        var js = plan.SparseObs[k];
-        var ns = plan.SparseCount[k];
-        var need = left[c];
-        var exact = plan.IsLastOfClass[d];
-        var total = 0;
-        for (var s = start[p]; s < start[p + 1]; s++)
-        {
-            var n = ns[s];
-            var still = need[js[s]];
-            if (n > still || (exact && n != still)) return false;
-            total += n;
-        }
-        return !exact || total == sum[c];
-    }
-
     /// <summary>Takes place <paramref name="p"/> of ship kind <paramref name="k"/> off what class <paramref name="c"/> needs (sign -1), or gives it back (+1).</summary>
     public void Apply(int k, int p, int c, int sign)
     {
@@ -78,7 +50,6 @@ internal sealed class Residual
         for (var s = start[p]; s < start[p + 1]; s++)
         {
             need[js[s]] += sign * ns[s];
-            sum[c] += sign * ns[s];
         }
         hash[c] += (ulong)(long)sign * plan.Hash[k][p];
     }

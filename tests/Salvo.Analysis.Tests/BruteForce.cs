@@ -1,5 +1,5 @@
-// The small board's placement rules written out plainly over a grid, every board enumerated and checked against the
-// reports: slow, but obviously right, to hold the analysis to.
+// The placement rules written out plainly over a grid, every board enumerated and checked against the reports: slow,
+// but obviously right, to hold the analysis to.
 namespace Salvo.Analysis.Tests;
 
 internal static class BruteForce
@@ -124,5 +124,147 @@ internal static class BruteForce
 
         var chances = sums.Select(s => total == 0 ? 0 : s / total).ToArray();
         return new Answer(boards, chances, covered.Select(n => boards > 0 && n == boards).ToArray(), covered.Select(n => n == 0).ToArray());
+    }
+
+    /// <summary>
+    /// The large board in drawing order: a cross of one of four shapes, each shape drawn alike and then a free place of
+    /// it, then the straight ships 4, 3, 3, 2, 2, 2. A ship that puts more of its class under a shot than the shot
+    /// showed ends the branch at once, and so does the last ship of a class that leaves a shot short of it: later ships
+    /// never add cells of that class. Boards counts whole fleets, not drawing orders.
+    /// </summary>
+    public static Answer SolveLarge(IReadOnlyList<int[]> shots, int[] declared, int[] truth)
+    {
+        const int side = 10;
+        var grid = new int[100];
+        var sums = new double[100 * 6];
+        var covered = new long[100];
+        double total = 0;
+        long orders = 0;
+        var shotOf = Enumerable.Repeat(-1, 100).ToArray();
+        for (var s = 0; s < shots.Count; s++)
+            foreach (var t in shots[s]) shotOf[t] = s;
+        var shown = new int[shots.Count, 6];
+        var under = new int[shots.Count, 6];
+        for (var s = 0; s < shots.Count; s++)
+            foreach (var t in shots[s]) shown[s, truth[t]]++;
+
+        // Places as tile lists per group: the four cross shapes, or the two orientations of a straight ship.
+        List<int[]>[] Crosses()
+        {
+            var groups = new List<int[]>[4];
+            for (var shape = 0; shape < 4; shape++)
+            {
+                groups[shape] = new List<int[]>();
+                var barAlongRow = shape is 0 or 2;
+                var (r0, r1, c0, c1) = barAlongRow ? (1, 9, 0, 6) : (0, 6, 1, 9);
+                for (var r = r0; r < r1; r++)
+                    for (var c = c0; c < c1; c++)
+                    {
+                        var bar = Enumerable.Range(0, 5).Select(k => barAlongRow ? r * side + c + k : (r + k) * side + c);
+                        var arms = shape switch
+                        {
+                            0 => new[] { (r - 1) * side + c + 3, (r + 1) * side + c + 3 },
+                            1 => new[] { (r + 3) * side + c - 1, (r + 3) * side + c + 1 },
+                            2 => new[] { (r - 1) * side + c + 1, (r + 1) * side + c + 1 },
+                            _ => new[] { (r + 1) * side + c - 1, (r + 1) * side + c + 1 },
+                        };
+                        groups[shape].Add(bar.Concat(arms).ToArray());
+                    }
+            }
+            return groups;
+        }
+
+        List<int[]>[] Straights(int length)
+        {
+            var groups = new[] { new List<int[]>(), new List<int[]>() };
+            for (var o = 0; o < 2; o++)
+                for (var r = 0; r <= side - length; r++)
+                    for (var c = 0; c <= side - length; c++)
+                        groups[o].Add(Enumerable.Range(0, length).Select(k => o == 1 ? (r + k) * side + c : r * side + c + k).ToArray());
+            return groups;
+        }
+
+        var fleet = new (int Class, List<int[]>[] Groups, bool Flip)[]
+        {
+            (5, Crosses(), false), (4, Straights(4), true), (3, Straights(3), true), (3, Straights(3), true),
+            (2, Straights(2), true), (2, Straights(2), true), (2, Straights(2), true),
+        };
+
+        bool Free(int[] tiles)
+        {
+            foreach (var t in tiles)
+                if (grid[t] != 0) return false;
+            return true;
+        }
+
+        bool ClassComplete(int shipClass)
+        {
+            for (var s = 0; s < shots.Count; s++)
+                if (under[s, shipClass] != shown[s, shipClass]) return false;
+            return true;
+        }
+
+        // Puts the ship down (or lifts it with value 0); false when a shot would show more of the class than it did.
+        bool Put(int[] tiles, int shipClass, int value)
+        {
+            var fits = true;
+            foreach (var t in tiles)
+            {
+                grid[t] = value;
+                if (shotOf[t] < 0) continue;
+                under[shotOf[t], shipClass] += value == 0 ? -1 : 1;
+                if (under[shotOf[t], shipClass] > shown[shotOf[t], shipClass]) fits = false;
+            }
+            return fits;
+        }
+
+        void Leaf(double chance)
+        {
+            for (var s = 0; s < shots.Count; s++)
+                for (var c = 2; c <= 5; c++)
+                    if (under[s, c] != shown[s, c]) return;
+            if (declared.Any(t => grid[t] != truth[t])) return;
+            orders++;
+            total += chance;
+            for (var t = 0; t < 100; t++)
+                if (grid[t] != 0)
+                {
+                    sums[t * 6 + grid[t]] += chance;
+                    covered[t]++;
+                }
+        }
+
+        void Walk(int i, double chance)
+        {
+            if (i == fleet.Length)
+            {
+                Leaf(chance);
+                return;
+            }
+            var (shipClass, groups, flip) = fleet[i];
+            var lastOfClass = i == fleet.Length - 1 || fleet[i + 1].Class != shipClass;
+            var free = new int[groups.Length];
+            for (var g = 0; g < groups.Length; g++)
+                foreach (var tiles in groups[g])
+                    if (Free(tiles)) free[g]++;
+            for (var g = 0; g < groups.Length; g++)
+            {
+                // A straight ship's drawn orientation without room gives its half to the other one.
+                var groupChance = flip && free[1 - g] == 0 ? 1.0 : 1.0 / groups.Length;
+                foreach (var tiles in groups[g])
+                {
+                    if (!Free(tiles)) continue;
+                    if (Put(tiles, shipClass, shipClass) && (!lastOfClass || ClassComplete(shipClass)))
+                        Walk(i + 1, chance * groupChance / free[g]);
+                    Put(tiles, shipClass, 0);
+                }
+            }
+        }
+
+        Walk(0, 1);
+        // Ships of one class are drawn in either order: two class-3 and three class-2 ships give 2 x 6 orders a fleet.
+        var boards = orders / 12;
+        var chances = sums.Select(s => total == 0 ? 0 : s / total).ToArray();
+        return new Answer(boards, chances, covered.Select(n => orders > 0 && n == orders).ToArray(), covered.Select(n => n == 0).ToArray());
     }
 }

@@ -85,4 +85,60 @@ public sealed class ExactAnalysisTests
         for (var i = 0; i < analyst.Result.ClassChance.Length; i++)
             Assert.Equal(analyst.Result.ClassChance[i], parallel.Result.ClassChance[i], 1e-12);
     }
+
+    // Random fleets and shots, and the worked example with declarations: the class-2 ships must fill what the shots
+    // showed of their class, touching shots or not, around whatever the earlier ships already hold.
+    public static TheoryData<string, int, int, int[]> LargePositions => new()
+    {
+        { "random fleet, 16 shots", 16, 1, [] },
+        { "random fleet, 18 shots", 18, 2, [] },
+        { "random fleet, 20 shots", 20, 3, [] },
+        { "random fleet, 17 shots", 17, 5, [] },
+        { "worked example, 14 shots, class-2 and class-3 cells declared", 14, -4, [23, 12, 15] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LargePositions))]
+    public void The_large_board_agrees_with_every_board_enumerated(string name, int shots, int seed, int[] declared)
+    {
+        int[] truth;
+        int[] order;
+        if (seed > 0)
+        {
+            var (board, shuffled, _) = Fleets.RandomlyShot(3, shots, seed);
+            truth = Enumerable.Range(0, 100).Select(board.ClassAt).ToArray();
+            order = shuffled;
+        }
+        else
+        {
+            truth = Fleets.Hard10Example;
+            order = Enumerable.Range(0, 100).ToArray();
+            new Random(-seed).Shuffle(order);
+        }
+        var shotTiles = Enumerable.Range(0, shots).Select(s => order.Skip(3 * s).Take(3).ToArray()).ToList();
+        var expected = BruteForce.SolveLarge(shotTiles, declared, truth);
+        var position = Fleets.Seen(3, truth, shotTiles, declared);
+
+        // Headless: whole items a frame, on the calling thread.
+        var headless = new Analyst(position, seed: 1, exactLimit: double.MaxValue);
+        while (!headless.Finished) headless.Advance();
+        // A window: units on all cores, stopped part-way once and finished by frames.
+        var window = new Analyst(position, seed: 1, exactLimit: double.MaxValue) { Workers = 4 };
+        var asked = 0;
+        window.Run(CancellationToken.None, keepGoing: () => !window.CountingExactly || ++asked < 40);
+        while (!window.Finished) window.Advance();
+
+        foreach (var result in new[] { headless.Result!, window.Result! })
+        {
+            Assert.True(result.Exact, name);
+            Assert.Equal(expected.Boards, result.Boards);
+            for (var t = 0; t < 100; t++)
+            {
+                for (var c = 2; c <= 5; c++) Assert.Equal(expected.ClassChance[t * 6 + c], result.ClassChance[t * 6 + c], 1e-9);
+                Assert.Equal(expected.CertainShip[t], result.CertainShip[t]);
+                Assert.Equal(expected.CertainWater[t], result.CertainWater[t]);
+            }
+        }
+        Assert.True(expected.Boards > 1, name);
+    }
 }
