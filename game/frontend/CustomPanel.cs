@@ -23,11 +23,11 @@ public sealed class CustomPanel : Controller
     private static readonly Color Card = new(0x13, 0x30, 0x4A);
     private static readonly Color Row = new(0x1B, 0x42, 0x62);
     private static readonly Color Button = new(0x2E, 0x6F, 0x95);
-    private static readonly Color PlayColour = new(0xB8, 0x4A, 0x22);
+    private static readonly Color PlayColour = new(0xC2, 0x51, 0x29);
     private static readonly Color Unplayable = new(0x3B, 0x4D, 0x5C);
     private static readonly Color Focus = new(0xF6, 0xB7, 0x3C);
     private static readonly Color Caption = new(0x9F, 0xB7, 0xC9);
-    private static readonly Color Warning = new(0xFF, 0xD0, 0x8A);
+    private static readonly Color Warning = new(0xFF, 0xF0, 0xB8);
 
     private static readonly string[] RowNames = ["Side", "Taps", "Placement", "Class2", "Class3", "Class4", "Class5"];
     private static readonly string[] Captions = ["Board side", "Taps a shot", "Placement", "Ships of 2", "Ships of 3", "Ships of 4", "Ships of 5"];
@@ -179,11 +179,20 @@ public sealed class CustomPanel : Controller
         var fleet = ships.Sum();
         if (verdict is not null)
         {
-            verdict.Text = problem is null ? $"{side}×{side} · {fleet} {(fleet == 1 ? "ship" : "ships")} · {taps} taps a shot" : $"Cannot be played:\n{problem}";
+            verdict.Text = problem is null ? $"{side}×{side} · {fleet} {(fleet == 1 ? "ship" : "ships")} · {taps} taps a shot" : InTwoLines($"Cannot be played: {problem}");
             verdict.Color = problem is null ? Caption : Warning;
         }
         if (playImage is not null) playImage.Color = problem is null ? PlayColour : Unplayable;
         ShowFocus();
+    }
+
+    // The reason is one line on the command line; the card takes it in two, broken at the space nearest its middle.
+    internal static string InTwoLines(string text)
+    {
+        var spaces = Enumerable.Range(0, text.Length).Where(i => text[i] == ' ').ToList();
+        if (spaces.Count == 0) return text;
+        var at = spaces.MinBy(i => Math.Abs(2 * i - text.Length));
+        return text[..at] + "\n" + text[(at + 1)..];
     }
 
     private void SetValue(int row, string text)
@@ -222,7 +231,7 @@ public sealed class CustomPanel : Controller
             values[i] = PrefsPanel.Text(Rect("Shown", row, PrefsPanel.Right(-56, placement ? 154 : 84, 36)), "", 20, Color.White);
             Control(Rect("Forward", row, PrefsPanel.Right(-8, 44, 36)), placement ? "→" : "+", steps[2 * i + 1], 22);
         }
-        verdict = PrefsPanel.Text(Rect("Verdict", card, PrefsPanel.FromTop(432, 420, 44)), "", 16, Caption);
+        verdict = PrefsPanel.Text(Rect("Verdict", card, PrefsPanel.FromTop(428, 420, 50)), "", 18, Caption);
 
         var play = Rect(PlayName, card, Bottom(new Vector2(1, 1), -8));
         Control(play, "Play", nameof(Play), 22, PlayColour);

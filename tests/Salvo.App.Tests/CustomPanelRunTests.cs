@@ -65,7 +65,7 @@ public sealed class CustomPanelRunTests : IDisposable
         // 8x8 down to 5x5, then three more ships of class 2; Enter and the Play control both leave the menu where it is.
         var menu = RunMenu("press CustomButton\nkey Left\nkey Left\nkey Left\nkey Down\nkey Down\nkey Down\nkey Right\nkey Right\nkey Right\nkey Enter\nframes 1\npress PlayCustomButton");
         Assert.Equal("GirisSayfasi", menu.GetProperty("scene").GetString());
-        Assert.Equal($"Cannot be played:\n{reason}", Text(menu, "CustomPanel/Card/Verdict"));
+        Assert.Equal($"Cannot be played: {reason}", Text(menu, "CustomPanel/Card/Verdict")!.Replace('\n', ' '));
         // The last playable definition shown is the one kept, not the refused one.
         Assert.Equal("side=5,taps=2,placement=own-rows,ships=2/1/1/1", menu.GetProperty("prefs").GetProperty("custom").GetString());
 
