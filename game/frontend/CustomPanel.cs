@@ -12,7 +12,7 @@ public sealed class CustomPanel : Controller
     public const string RootName = "CustomPanel";
 
     /// <summary>What the panel shows before any definition was kept.</summary>
-    public static readonly string FirstDefinition = "side=8,taps=2,placement=own-rows,ships=1/1/1/1";
+    public const string FirstDefinition = "side=8,taps=2,placement=own-rows,ships=1/1/1/1";
 
     private const string PlayName = "PlayCustomButton";
     private const string CloseName = "CloseCustomButton";
@@ -53,9 +53,6 @@ public sealed class CustomPanel : Controller
 
     /// <summary>The definition the steppers show now.</summary>
     public Level Shown => CustomLevel.Define(side, taps, CustomLevel.Families[family].Family, new ClassCounts(ships[0], ships[1], ships[2], ships[3]));
-
-    /// <summary>Null when the shown definition can be played, else the reason the command line would give.</summary>
-    public string? Problem => CustomLevel.Problem(Shown);
 
     protected override void Update()
     {
