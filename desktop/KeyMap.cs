@@ -41,6 +41,7 @@ internal static class KeyMap
             SDL_Keycode.SDLK_C when !command => Key.C,
             SDL_Keycode.SDLK_O => Key.O,
             SDL_Keycode.SDLK_V => Key.V,
+            SDL_Keycode.SDLK_U => Key.U,
             _ => (Key)(-1),
         };
         if (key < 0) return false;

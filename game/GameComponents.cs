@@ -23,5 +23,6 @@ public static class GameComponents
         .Add<MatchSounds>()
         .Add<Tutorial>()
         .Add<TutorialOffer>()
-        .Add<PrefsPanel>();
+        .Add<PrefsPanel>()
+        .Add<CustomPanel>();
 }

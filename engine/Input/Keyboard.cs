@@ -33,6 +33,7 @@ public enum Key
     C,
     O,
     V,
+    U,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

@@ -44,7 +44,7 @@ public sealed class AnaEkranSc : Controller
     protected override void Update()
     {
         var keys = World.Keyboard;
-        if (keys.AnyPressed && PrefsPanel.OwnsKeys(World)) return;
+        if (keys.AnyPressed && (PrefsPanel.OwnsKeys(World) || CustomPanel.OwnsKeys(World))) return;
         if (IntroUnderWay && (keys.AnyPressed || World.Pointer.ReleasedThisFrame))
         {
             SkipIntro();
@@ -55,7 +55,7 @@ public sealed class AnaEkranSc : Controller
         if (KeyTaps.Pressed(this, Key.C)) return;
         if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
         if (KeyTaps.Pressed(this, Key.Enter) || KeyTaps.Pressed(this, Key.Space) || KeyTaps.Pressed(this, Key.N)) return;
-        if (KeyTaps.Pressed(this, Key.T)) return;
+        if (KeyTaps.Pressed(this, Key.T) || KeyTaps.Pressed(this, Key.U)) return;
         var level = keys.WasPressed(Key.Digit1) ? 0
             : keys.WasPressed(Key.Digit2) ? 1
             : keys.WasPressed(Key.Digit3) ? 2

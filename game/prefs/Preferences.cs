@@ -30,6 +30,9 @@ public sealed record Preferences
     public Theme Theme { get; init; }
     public TextSize TextSize { get; init; }
 
+    /// <summary>The custom game panel's last playable definition, as --custom takes it; null until one was shown.</summary>
+    public string? Custom { get; init; }
+
     /// <summary>Puts these preferences into effect on a world: its audio, its look.</summary>
     public void ApplyTo(World world)
     {
@@ -63,6 +66,7 @@ public sealed record Preferences
         writer.WriteBoolean("reducedMotion", ReducedMotion);
         writer.WriteString("theme", NameOf(Theme));
         writer.WriteString("textSize", NameOf(TextSize));
+        if (Custom is not null) writer.WriteString("custom", Custom);
         writer.WriteEndObject();
     }
 
@@ -98,6 +102,7 @@ public sealed record Preferences
         "reducedMotion" when value.ValueKind is JsonValueKind.True or JsonValueKind.False => read with { ReducedMotion = value.GetBoolean() },
         "theme" when Named<Theme>(value) is { } theme => read with { Theme = theme },
         "textSize" when Named<TextSize>(value) is { } size => read with { TextSize = size },
+        "custom" when value.ValueKind == JsonValueKind.String && CustomLevel.Parse(value.GetString()!).Level is { } custom => read with { Custom = custom.Text },
         _ => null,
     };
 

@@ -59,7 +59,7 @@ public sealed class PrefsPanel : Controller
         if (keys.WasPressed(Key.V)) ToggleMute();
         if (!IsOpen)
         {
-            KeyTaps.Pressed(this, Key.O);
+            if (!CustomPanel.OwnsKeys(World)) KeyTaps.Pressed(this, Key.O);
             return;
         }
         if (keys.WasPressed(Key.Escape) || keys.WasPressed(Key.O))
@@ -198,18 +198,18 @@ public sealed class PrefsPanel : Controller
         return obj;
     }
 
-    private static UiLayout Fill() => new() { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero };
+    internal static UiLayout Fill() => new() { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero };
 
-    private static UiLayout FromTop(float top, float width, float height) =>
+    internal static UiLayout FromTop(float top, float width, float height) =>
         new() { Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(0, top), Size = new Vector2(width, height) };
 
-    private static UiLayout Left(float x, float width, float height) =>
+    internal static UiLayout Left(float x, float width, float height) =>
         new() { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(x, 0), Size = new Vector2(width, height) };
 
-    private static UiLayout Right(float x, float width, float height) =>
+    internal static UiLayout Right(float x, float width, float height) =>
         new() { Anchor = new Vector2(1, 0.5f), Pivot = new Vector2(1, 0.5f), Offset = new Vector2(x, 0), Size = new Vector2(width, height) };
 
-    private static UiImage Image(SceneObject obj, Sprite? sprite, Color color)
+    internal static UiImage Image(SceneObject obj, Sprite? sprite, Color color)
     {
         var image = obj.AddComponent<UiImage>();
         image.Sprite = sprite;
@@ -225,7 +225,7 @@ public sealed class PrefsPanel : Controller
         image.SliceSize = corner;
     }
 
-    private static Label Text(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Centre)
+    internal static Label Text(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Centre)
     {
         var label = obj.AddComponent<Label>();
         label.Text = text;

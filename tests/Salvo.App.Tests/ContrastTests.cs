@@ -108,7 +108,7 @@ public sealed class ContrastTests
 
     private static readonly Lazy<PngImage> AtlasImage = new(() => PngImage.Read(File.ReadAllBytes(Content.Value.AtlasImagePath)));
 
-    // The menu, its statistics and preferences, the info page, a match with its analysis and preferences, a loss and a win:
+    // The menu, its statistics, preferences and custom game panel (a playable and a refused definition), the info page, a match with its analysis and preferences, a loss and a win:
     // each screen is looked at as the script leaves it.
     private static IEnumerable<(string Screen, World World)> Tour(int width, int height)
     {
@@ -116,7 +116,9 @@ public sealed class ContrastTests
         (string Screen, string Script)[][] runs =
         [
             [
-                ("menu", "wait 6"), ("menuPrefs", "press PrefsButton\nframes 2"), ("stats", "key Escape\nframes 2\npress StatsButton\nframes 2"),
+                ("menu", "wait 6"), ("menuPrefs", "press PrefsButton\nframes 2"), ("menuCustom", "key Escape\nframes 2\npress CustomButton\nframes 2"),
+                ("menuCustomRefused", "key Down\nkey Down\nkey Down\n" + string.Join('\n', Enumerable.Repeat("key Right", 8)) + "\nframes 2"),
+                ("stats", "key Escape\nframes 2\npress StatsButton\nframes 2"),
                 ("info", "press StatsClose\npress InfoButton\nframes 2"), ("match", "press BackButton\nwait 6\npress PlayButton\nframes 2"),
                 ("matchPrefs", "press-action PrefsPanel.Open\nframes 2"),
                 ("assisted", "key Escape\nframes 2\nwait 2\npress-action MatchAssistant.ToggleOverlay\nframes 2\npress-action MatchAssistant.ShowHint\nframes 2"),

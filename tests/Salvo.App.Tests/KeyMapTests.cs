@@ -36,6 +36,8 @@ public sealed class KeyMapTests
         { SDL_Keycode.SDLK_O, SDL_Keymod.SDL_KMOD_NONE, false, Key.O },
         { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_NONE, false, Key.V },
         { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_NONE, true, null },
+        // The custom game panel.
+        { SDL_Keycode.SDLK_U, SDL_Keymod.SDL_KMOD_NONE, false, Key.U },
     };
 
     [Theory]

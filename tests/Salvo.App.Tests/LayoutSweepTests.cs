@@ -48,6 +48,17 @@ public sealed class LayoutSweepTests : IDisposable
             dump menuPrefs
             key Escape
             frames 2
+            press CustomButton
+            frames 2
+            dump menuCustom
+            key Down
+            key Down
+            key Down
+            {string.Join('\n', Enumerable.Repeat("key Right", 8))}
+            frames 2
+            dump menuCustomRefused
+            key Escape
+            frames 2
             press StatsButton
             frames 2
             dump stats
@@ -132,6 +143,8 @@ public sealed class LayoutSweepTests : IDisposable
         var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(Shown(tour["menuPrefs"], PrefsPanel.RootName) && Shown(tour["matchPrefs"], PrefsPanel.RootName), "the preferences panel did not open");
+        Assert.True(Shown(tour["menuCustom"], CustomPanel.RootName), "the custom game panel did not open");
+        Assert.StartsWith("Cannot be played:", LabelText(tour["menuCustomRefused"], $"{CustomPanel.RootName}/Card/Verdict"));
         Assert.True(problems.Count == 0, $"{width}x{height} level {level} {textSize} text:\n" + string.Join('\n', problems));
     }
 

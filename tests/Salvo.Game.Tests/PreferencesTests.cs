@@ -23,6 +23,10 @@ public sealed class PreferencesTests : IDisposable
         { """{ "volume": 55.5, "muted": "yes", "theme": "Dark", "textSize": 2 }""", "100 False False Default Normal", 4 },
         // Entries of another version are left out, not fatal.
         { """{ "contrast": "high", "reducedMotion": true }""", "100 False True Default Normal", 1 },
+        // The custom panel's last definition comes back only if it can still be played.
+        { """{ "custom": "side=9,taps=3,placement=cross,ships=0/2/0/1" }""", "100 False False Default Normal side=9,taps=3,placement=cross,ships=0/2/0/1", 0 },
+        { """{ "custom": "side=5,taps=2,placement=own-rows,ships=9/0/0/0", "muted": true }""", "100 True False Default Normal", 1 },
+        { """{ "custom": 8 }""", "100 False False Default Normal", 1 },
     };
 
     [Theory]
@@ -31,7 +35,7 @@ public sealed class PreferencesTests : IDisposable
     {
         var (read, problem, skipped) = Preferences.Parse(System.Text.Encoding.UTF8.GetBytes(text));
         Assert.Null(problem);
-        Assert.Equal(expected, $"{read!.Volume} {read.Muted} {read.ReducedMotion} {read.Theme} {read.TextSize}");
+        Assert.Equal(expected, $"{read!.Volume} {read.Muted} {read.ReducedMotion} {read.Theme} {read.TextSize} {read.Custom}".TrimEnd());
         Assert.Equal(ignored, skipped.Count);
         // What a file gives is what the file then holds.
         Assert.Equal(read, Preferences.Parse(read.Format()).Read);
