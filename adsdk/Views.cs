@@ -4,7 +4,7 @@ using Salvo.Engine;
 
 namespace Salvo.Ads;
 
-/// <summary>Small builders for the SDK's UI objects.</summary>
+/// <summary>The SDK's colours, layers and rounded sprites; the rest is built by <see cref="UiBuild"/>.</summary>
 internal static class AdUi
 {
     public static readonly Color Ink = new(0x13, 0x30, 0x4A);
@@ -12,50 +12,9 @@ internal static class AdUi
     public static readonly Color Coral = new(0xE8, 0x73, 0x4A);
     public static readonly Color Amber = new(0xF2, 0xB3, 0x3D);
 
-    public static SceneObject Rect(World world, string name, SceneObject? parent, UiLayout portrait, UiLayout? landscape = null)
-    {
-        var obj = world.CreateObject(name, parent);
-        var rect = obj.AddComponent<UiRect>();
-        rect.Portrait = portrait;
-        rect.Landscape = landscape;
-        return obj;
-    }
-
-    /// <summary>A rectangle with its top edge at a distance from the parent's top, centred across.</summary>
-    public static UiLayout FromTop(float top, float width, float height, float x = 0) =>
-        new() { Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(x, top), Size = new Vector2(width, height) };
-
-    public static UiLayout Fill() => new() { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero };
-
-    public static UiImage Image(SceneObject obj, Sprite? sprite, Color color, bool preserveAspect = false)
-    {
-        var image = obj.AddComponent<UiImage>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.PreserveAspect = preserveAspect;
-        return image;
-    }
-
-    public static Label Text(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Centre)
-    {
-        var label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Align = align;
-        return label;
-    }
-
-    // Sprite pixels of a rounded sprite's corner; stretching the whole sprite would blur the corners into ovals.
-    private const int SliceBorder = 16;
-
     /// <summary>A rounded sprite over the object's rectangle with its corners drawn at a size of their own; a missing sprite gives a flat rectangle.</summary>
-    public static void Sliced(SceneObject obj, HouseAds sdk, string spriteName, Color color, float corner)
-    {
-        var image = Image(obj, sdk.SpriteNamed(spriteName), color);
-        image.SliceBorder = SliceBorder;
-        image.SliceSize = corner;
-    }
+    public static void Sliced(SceneObject obj, HouseAds sdk, string spriteName, Color color, float corner) =>
+        UiBuild.Sliced(obj, sdk.SpriteNamed(spriteName), color, corner);
 
     /// <summary>UI layer of the banner strip: over every scene, under a shown interstitial.</summary>
     public const int BannerLayer = 100;
@@ -84,44 +43,44 @@ internal sealed class InterstitialCard : Controller
     public static InterstitialCard Build(HouseAds sdk, Interstitial interstitial, HouseInterstitialAd advert)
     {
         var world = sdk.World;
-        var root = AdUi.Rect(world, RootName, null, AdUi.Fill());
+        var root = UiBuild.Rect(world, RootName, null, UiBuild.Fill());
         root.GetComponent<UiRect>()!.Layer = AdUi.InterstitialLayer;
         // Kept across a load for as long as it is shown.
         world.KeepAcrossLoads(root);
         root.AddComponent<Panel>().Show();
-        AdUi.Image(root, null, new Color(0x06, 0x12, 0x1C, 0xE0));
+        UiBuild.Image(root, null, new Color(0x06, 0x12, 0x1C, 0xE0));
         var card = root.AddComponent<InterstitialCard>();
         card.interstitial = interstitial;
 
         // A soft shadow under the card lifts it off the dimmed scene.
-        card.shadow = AdUi.Rect(world, "Shadow", root, new UiLayout { Size = CardSize, Offset = new Vector2(0, 8) });
+        card.shadow = UiBuild.Rect(world, "Shadow", root, new UiLayout { Size = CardSize, Offset = new Vector2(0, 8) });
         AdUi.Sliced(card.shadow, sdk, "panel", new Color(0, 0, 0, 0x70), 16);
-        var panel = card.panel = AdUi.Rect(world, "Card", root, new UiLayout { Size = CardSize });
+        var panel = card.panel = UiBuild.Rect(world, "Card", root, new UiLayout { Size = CardSize });
         AdUi.Sliced(panel, sdk, "panel", AdUi.Paper, 16);
 
-        var tag = AdUi.Rect(world, "Tag", panel, new UiLayout { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(26, 26), Size = new Vector2(200, 22) });
-        AdUi.Text(tag, "HOUSE ADVERT", 15, new Color(0x8A, 0x7A, 0x63), TextAlign.Left);
+        var tag = UiBuild.Rect(world, "Tag", panel, new UiLayout { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(26, 26), Size = new Vector2(200, 22) });
+        UiBuild.Text(tag, "HOUSE ADVERT", 15, new Color(0x8A, 0x7A, 0x63), TextAlign.Left);
 
-        card.closeControl = AdUi.Rect(world, "Close", panel, new UiLayout { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Offset = new Vector2(-14, 14), Size = new Vector2(48, 48) });
+        card.closeControl = UiBuild.Rect(world, "Close", panel, new UiLayout { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Offset = new Vector2(-14, 14), Size = new Vector2(48, 48) });
         AdUi.Sliced(card.closeControl, sdk, "button", AdUi.Ink, 14);
         var close = card.closeControl.AddComponent<Button>();
         close.Target = root;
         close.Action = $"{nameof(InterstitialCard)}.{nameof(Close)}";
-        AdUi.Text(AdUi.Rect(world, "Text", card.closeControl, AdUi.Fill()), "×", 32, Color.White);
+        UiBuild.Text(UiBuild.Rect(world, "Text", card.closeControl, UiBuild.Fill()), "×", 32, Color.White);
 
-        AdUi.Image(AdUi.Rect(world, "Logo", panel, AdUi.FromTop(66, 300, 75)), sdk.SpriteNamed("logo"), Color.White, preserveAspect: true);
-        AdUi.Image(AdUi.Rect(world, "Picture", panel, AdUi.FromTop(162, 176, 176)), advert.Image, Color.White, preserveAspect: true);
-        AdUi.Text(AdUi.Rect(world, "Headline", panel, AdUi.FromTop(358, 400, 50)), advert.Headline, 36, AdUi.Ink);
+        UiBuild.Image(UiBuild.Rect(world, "Logo", panel, UiBuild.FromTop(66, 300, 75)), sdk.SpriteNamed("logo"), Color.White, preserveAspect: true);
+        UiBuild.Image(UiBuild.Rect(world, "Picture", panel, UiBuild.FromTop(162, 176, 176)), advert.Image, Color.White, preserveAspect: true);
+        UiBuild.Text(UiBuild.Rect(world, "Headline", panel, UiBuild.FromTop(358, 400, 50)), advert.Headline, 36, AdUi.Ink);
         for (var i = 0; i < advert.Lines.Count; i++)
-            AdUi.Text(AdUi.Rect(world, $"Line{i}", panel, AdUi.FromTop(414 + 32 * i, 400, 30)), advert.Lines[i], 21, new Color(0x4A, 0x62, 0x75));
+            UiBuild.Text(UiBuild.Rect(world, $"Line{i}", panel, UiBuild.FromTop(414 + 32 * i, 400, 30)), advert.Lines[i], 21, new Color(0x4A, 0x62, 0x75));
 
-        var action = AdUi.Rect(world, "Action", panel,
+        var action = UiBuild.Rect(world, "Action", panel,
             new UiLayout { Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -30), Size = new Vector2(360, 58) });
         AdUi.Sliced(action, sdk, "button", AdUi.Coral, 16);
         var play = action.AddComponent<Button>();
         play.Target = root;
         play.Action = $"{nameof(InterstitialCard)}.{nameof(Close)}";
-        AdUi.Text(AdUi.Rect(world, "Text", action, AdUi.Fill()), advert.Footer, 22, Color.White);
+        UiBuild.Text(UiBuild.Rect(world, "Text", action, UiBuild.Fill()), advert.Footer, 22, Color.White);
         card.Fit();
         return card;
     }
@@ -161,27 +120,27 @@ internal sealed class BannerStrip : Controller
         var world = sdk.World;
         var edge = banner.Position == BannerPosition.Top ? 0f : 1f;
         var layout = new UiLayout { AnchorMin = new Vector2(0, edge), AnchorMax = new Vector2(1, edge), Pivot = new Vector2(0.5f, edge), Size = new Vector2(0, Height) };
-        var root = AdUi.Rect(world, RootName, null, layout);
+        var root = UiBuild.Rect(world, RootName, null, layout);
         root.GetComponent<UiRect>()!.Layer = AdUi.BannerLayer;
         world.KeepAcrossLoads(root);
         var strip = root.AddComponent<BannerStrip>();
         strip.banner = banner;
         strip.panel = root.AddComponent<Panel>();
         strip.panel.Hide();
-        AdUi.Image(root, null, new Color(0x0A, 0x18, 0x26));
+        UiBuild.Image(root, null, new Color(0x0A, 0x18, 0x26));
 
         // A coral rule on the side that faces the game.
         var rule = new UiLayout { AnchorMin = new Vector2(0, 1 - edge), AnchorMax = new Vector2(1, 1 - edge), Pivot = new Vector2(0.5f, 1 - edge), Size = new Vector2(0, 2) };
-        AdUi.Image(AdUi.Rect(world, "Rule", root, rule), null, AdUi.Coral);
+        UiBuild.Image(UiBuild.Rect(world, "Rule", root, rule), null, AdUi.Coral);
 
-        var tag = AdUi.Rect(world, "Tag", root, new UiLayout { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(12, 0), Size = new Vector2(34, 22) });
+        var tag = UiBuild.Rect(world, "Tag", root, new UiLayout { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(12, 0), Size = new Vector2(34, 22) });
         AdUi.Sliced(tag, sdk, "button", AdUi.Amber, 6);
-        AdUi.Text(AdUi.Rect(world, "Text", tag, AdUi.Fill()), "AD", 13, AdUi.Ink);
+        UiBuild.Text(UiBuild.Rect(world, "Text", tag, UiBuild.Fill()), "AD", 13, AdUi.Ink);
 
-        AdUi.Image(AdUi.Rect(world, "Logo", root, new UiLayout { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(56, 0), Size = new Vector2(100, 25) }),
+        UiBuild.Image(UiBuild.Rect(world, "Logo", root, new UiLayout { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(56, 0), Size = new Vector2(100, 25) }),
             sdk.SpriteNamed("logo"), Color.White, preserveAspect: true);
         var text = new UiLayout { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(168, 0), Size = new Vector2(-180, 0) };
-        AdUi.Text(AdUi.Rect(world, "Message", root, text), message, 17, new Color(0xEA, 0xF2, 0xF5), TextAlign.Left);
+        UiBuild.Text(UiBuild.Rect(world, "Message", root, text), message, 17, new Color(0xEA, 0xF2, 0xF5), TextAlign.Left);
         strip.Follow();
         return strip;
     }

@@ -206,30 +206,30 @@ public sealed class CustomPanel : Controller
 
     private void Build()
     {
-        root = Rect(RootName, null, PrefsPanel.Fill());
+        root = Rect(RootName, null, UiBuild.Fill());
         root.GetComponent<UiRect>()!.Layer = PanelLayer;
         root.AddComponent<Panel>().Show();
-        PrefsPanel.Image(root, null, Dim);
+        UiBuild.Image(root, null, Dim);
 
         var card = Rect("Card", root, new UiLayout { Size = CardSize });
         Sliced(card, "panel", Card, 18);
-        PrefsPanel.Text(Rect("Title", card, PrefsPanel.FromTop(18, 400, 38)), "Custom game", 28, Color.White);
+        UiBuild.Text(Rect("Title", card, UiBuild.FromTop(18, 400, 38)), "Custom game", 28, Color.White);
 
         string[] steps = [nameof(SideDown), nameof(SideUp), nameof(TapsDown), nameof(TapsUp), nameof(PlacementBack), nameof(PlacementForward),
             nameof(TwosDown), nameof(TwosUp), nameof(ThreesDown), nameof(ThreesUp), nameof(FoursDown), nameof(FoursUp), nameof(FivesDown), nameof(FivesUp)];
         for (var i = 0; i < RowNames.Length; i++)
         {
-            var row = rows[i] = Rect(RowNames[i], card, PrefsPanel.FromTop(66 + 52 * i, 420, 46));
+            var row = rows[i] = Rect(RowNames[i], card, UiBuild.FromTop(66 + 52 * i, 420, 46));
             var bar = focusBars[i] = Rect("Focus", row, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), Size = new Vector2(6, -10), Offset = new Vector2(4, 0) });
-            PrefsPanel.Image(bar, Sprite("white"), Focus);
+            UiBuild.Image(bar, UiBuild.Sprite(World, "white"), Focus);
             Sliced(row, "button", Row, 12);
-            PrefsPanel.Text(Rect("Caption", row, PrefsPanel.Left(20, 140, 36)), Captions[i], 20, Caption, TextAlign.Left);
+            UiBuild.Text(Rect("Caption", row, UiBuild.Left(20, 140, 36)), Captions[i], 20, Caption, TextAlign.Left);
             var placement = i == 2;
-            Control(Rect("Back", row, PrefsPanel.Right(placement ? -212 : -142, 44, 36)), placement ? "←" : "–", steps[2 * i], 22);
-            values[i] = PrefsPanel.Text(Rect("Shown", row, PrefsPanel.Right(-56, placement ? 154 : 84, 36)), "", 20, Color.White);
-            Control(Rect("Forward", row, PrefsPanel.Right(-8, 44, 36)), placement ? "→" : "+", steps[2 * i + 1], 22);
+            Control(Rect("Back", row, UiBuild.Right(placement ? -212 : -142, 44, 36)), placement ? "←" : "–", steps[2 * i], 22);
+            values[i] = UiBuild.Text(Rect("Shown", row, UiBuild.Right(-56, placement ? 154 : 84, 36)), "", 20, Color.White);
+            Control(Rect("Forward", row, UiBuild.Right(-8, 44, 36)), placement ? "→" : "+", steps[2 * i + 1], 22);
         }
-        verdict = PrefsPanel.Text(Rect("Verdict", card, PrefsPanel.FromTop(428, 420, 50)), "", 18, Caption);
+        verdict = UiBuild.Text(Rect("Verdict", card, UiBuild.FromTop(428, 420, 50)), "", 18, Caption);
 
         var play = Rect(PlayName, card, Bottom(new Vector2(1, 1), -8));
         Control(play, "Play", nameof(Play), 22, PlayColour);
@@ -245,22 +245,10 @@ public sealed class CustomPanel : Controller
     {
         Sliced(obj, "button", colour ?? Button, 12);
         obj.AddComponent<Engine.Button>().Action = $"{nameof(CustomPanel)}.{method}";
-        return PrefsPanel.Text(Rect("Text", obj, PrefsPanel.Fill()), text, size, Color.White);
+        return UiBuild.Text(Rect("Text", obj, UiBuild.Fill()), text, size, Color.White);
     }
 
-    private SceneObject Rect(string name, SceneObject? parent, UiLayout layout)
-    {
-        var obj = World.CreateObject(name, parent);
-        obj.AddComponent<UiRect>().Portrait = layout;
-        return obj;
-    }
+    private SceneObject Rect(string name, SceneObject? parent, UiLayout layout) => UiBuild.Rect(World, name, parent, layout);
 
-    private void Sliced(SceneObject obj, string sprite, Color color, float corner)
-    {
-        var image = PrefsPanel.Image(obj, Sprite(sprite), color);
-        image.SliceBorder = 16;
-        image.SliceSize = corner;
-    }
-
-    private Sprite? Sprite(string name) => World.Scenes is ContentLibrary content ? content.Sprites.GetValueOrDefault(name) : null;
+    private void Sliced(SceneObject obj, string sprite, Color color, float corner) => UiBuild.Sliced(obj, UiBuild.Sprite(World, sprite), color, corner);
 }

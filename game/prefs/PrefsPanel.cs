@@ -150,34 +150,34 @@ public sealed class PrefsPanel : Controller
 
     private void Build()
     {
-        root = Rect(RootName, null, Fill());
+        root = Rect(RootName, null, UiBuild.Fill());
         root.GetComponent<UiRect>()!.Layer = PanelLayer;
         root.AddComponent<Panel>().Show();
-        Image(root, null, Dim);
+        UiBuild.Image(root, null, Dim);
 
         var card = Rect("Card", root, new UiLayout { Size = CardSize });
         Sliced(card, "panel", Card, 18);
-        Text(Rect("Title", card, FromTop(22, 400, 40)), "Preferences", 30, Color.White);
+        UiBuild.Text(Rect("Title", card, UiBuild.FromTop(22, 400, 40)), "Preferences", 30, Color.White);
 
         string[] captions = ["Volume", "Sound", "Motion", "Theme", "Text size"];
         for (var i = 0; i < RowNames.Length; i++)
         {
-            var row = rows[i] = Rect(RowNames[i], card, FromTop(80 + 64 * i, 420, 54));
+            var row = rows[i] = Rect(RowNames[i], card, UiBuild.FromTop(80 + 64 * i, 420, 54));
             var bar = focusBars[i] = Rect("Focus", row, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), Size = new Vector2(6, -10), Offset = new Vector2(4, 0) });
-            Image(bar, Sprite("white"), Focus);
+            UiBuild.Image(bar, UiBuild.Sprite(World, "white"), Focus);
             Sliced(row, "button", Row, 12);
-            Text(Rect("Caption", row, Left(20, 150, 40)), captions[i], 21, Caption, TextAlign.Left);
+            UiBuild.Text(Rect("Caption", row, UiBuild.Left(20, 150, 40)), captions[i], 21, Caption, TextAlign.Left);
             if (i is 0 or 3)
             {
                 var (back, forward) = i == 0 ? (nameof(VolumeDown), nameof(VolumeUp)) : (nameof(PreviousTheme), nameof(NextTheme));
-                Control(Rect("Back", row, Right(-182, 48, 40)), i == 0 ? "–" : "←", back, 24);
-                values[i] = Text(Rect("Shown", row, Right(-60, 122, 40)), "", 21, Color.White);
-                Control(Rect("Forward", row, Right(-10, 48, 40)), i == 0 ? "+" : "→", forward, 24);
+                Control(Rect("Back", row, UiBuild.Right(-182, 48, 40)), i == 0 ? "–" : "←", back, 24);
+                values[i] = UiBuild.Text(Rect("Shown", row, UiBuild.Right(-60, 122, 40)), "", 21, Color.White);
+                Control(Rect("Forward", row, UiBuild.Right(-10, 48, 40)), i == 0 ? "+" : "→", forward, 24);
             }
             else
             {
                 var action = i switch { 1 => nameof(ToggleMute), 2 => nameof(ToggleMotion), _ => nameof(ToggleTextSize) };
-                values[i] = Control(Rect("Value", row, Right(-10, 220, 40)), "", action, 21);
+                values[i] = Control(Rect("Value", row, UiBuild.Right(-10, 220, 40)), "", action, 21);
             }
         }
         Control(Rect(CloseName, card, new UiLayout { Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -22), Size = new Vector2(200, 48) }),
@@ -188,52 +188,10 @@ public sealed class PrefsPanel : Controller
     {
         Sliced(obj, "button", colour ?? Button, 12);
         obj.AddComponent<Engine.Button>().Action = $"{nameof(PrefsPanel)}.{method}";
-        return Text(Rect("Text", obj, Fill()), text, size, Color.White);
+        return UiBuild.Text(Rect("Text", obj, UiBuild.Fill()), text, size, Color.White);
     }
 
-    private SceneObject Rect(string name, SceneObject? parent, UiLayout layout)
-    {
-        var obj = World.CreateObject(name, parent);
-        obj.AddComponent<UiRect>().Portrait = layout;
-        return obj;
-    }
+    private SceneObject Rect(string name, SceneObject? parent, UiLayout layout) => UiBuild.Rect(World, name, parent, layout);
 
-    internal static UiLayout Fill() => new() { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero };
-
-    internal static UiLayout FromTop(float top, float width, float height) =>
-        new() { Anchor = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(0, top), Size = new Vector2(width, height) };
-
-    internal static UiLayout Left(float x, float width, float height) =>
-        new() { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(x, 0), Size = new Vector2(width, height) };
-
-    internal static UiLayout Right(float x, float width, float height) =>
-        new() { Anchor = new Vector2(1, 0.5f), Pivot = new Vector2(1, 0.5f), Offset = new Vector2(x, 0), Size = new Vector2(width, height) };
-
-    internal static UiImage Image(SceneObject obj, Sprite? sprite, Color color)
-    {
-        var image = obj.AddComponent<UiImage>();
-        image.Sprite = sprite;
-        image.Color = color;
-        return image;
-    }
-
-    // Rounded sprites keep their corners at a size of their own.
-    private void Sliced(SceneObject obj, string sprite, Color color, float corner)
-    {
-        var image = Image(obj, Sprite(sprite), color);
-        image.SliceBorder = 16;
-        image.SliceSize = corner;
-    }
-
-    internal static Label Text(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Centre)
-    {
-        var label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Align = align;
-        return label;
-    }
-
-    private Sprite? Sprite(string name) => World.Scenes is ContentLibrary content ? content.Sprites.GetValueOrDefault(name) : null;
+    private void Sliced(SceneObject obj, string sprite, Color color, float corner) => UiBuild.Sliced(obj, UiBuild.Sprite(World, sprite), color, corner);
 }
