@@ -82,6 +82,10 @@ public sealed class StoreFile
         warnings.WriteLine($"salvo: cannot write {what} {Path} ({Reason(error)}); {inMemory}");
     }
 
+    /// <summary>A file of that name in the folder of the settings file, where the game keeps all its files.</summary>
+    public static string BesideSettings(string settingsPath, string fileName) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(settingsPath))!, fileName);
+
     /// <summary>The first line of a system error, without its full stop.</summary>
     public static string Reason(Exception e) => e.Message.Split('\n')[0].TrimEnd().TrimEnd('.');
 

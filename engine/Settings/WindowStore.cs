@@ -31,7 +31,7 @@ public sealed class WindowStore
 
     /// <summary>The window file that goes with a settings file: window.json in its folder.</summary>
     public static string PathBeside(string settingsPath) =>
-        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(settingsPath))!, FileName);
+        StoreFile.BesideSettings(settingsPath, FileName);
 
     /// <summary>The remembered geometry, or null when there is none; a corrupt file is kept aside as window.json.bad.</summary>
     public WindowGeometry? Load()

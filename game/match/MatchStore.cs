@@ -43,7 +43,7 @@ public sealed class MatchStore
 
     /// <summary>match.json in the folder of the settings file.</summary>
     public static string BesideSettings(string settingsPath) =>
-        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(settingsPath))!, FileName);
+        StoreFile.BesideSettings(settingsPath, FileName);
 
     /// <summary>The match Continue would resume: this copy's own, or one whose copy is gone; null when there is none.</summary>
     public SavedMatch? Resumable()

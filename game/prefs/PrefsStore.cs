@@ -36,7 +36,7 @@ public sealed class PrefsStore
 
     /// <summary>prefs.json in the folder of the settings file.</summary>
     public static string BesideSettings(string settingsPath) =>
-        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(settingsPath))!, FileName);
+        StoreFile.BesideSettings(settingsPath, FileName);
 
     /// <summary>The file; null for preferences in memory.</summary>
     public string? Path { get; }

@@ -87,7 +87,7 @@ public sealed class StatsStore
 
     /// <summary>stats.json in the folder of the settings file.</summary>
     public static string BesideSettings(string settingsPath) =>
-        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(settingsPath))!, FileName);
+        StoreFile.BesideSettings(settingsPath, FileName);
 
     /// <summary>The record of a level 0 to 3, as last read or written.</summary>
     public LevelStats Of(int level) => current.Levels[level].Stats;
