@@ -137,9 +137,26 @@ public sealed class AnalysisScheduleTests
         Assert.Equal(0, Rest(match));
 
         Assert.True(FeedOf(match).Analyst!.Settled);
-        match.Press("Canvas/Controls/HintButton");
-        Rest(match);
-        for (var i = 0; i < 600 && Text(match, "Assistant/HintText").Text.Length == 0; i++) match.Frames(1);
+        // The hint is chosen on a worker, which posts it and asks for a frame: wait for that, as a sleeping window does.
+        using var asked = new ManualResetEventSlim();
+        void Wake() => asked.Set();
+        match.World.FrameRequested += Wake;
+        try
+        {
+            match.Press("Canvas/Controls/HintButton");
+            Rest(match);
+            for (var i = 0; i < 100 && Text(match, "Assistant/HintText").Text.Length == 0; i++)
+            {
+                match.Frames(1);
+                if (Text(match, "Assistant/HintText").Text.Length > 0) break;
+                Assert.True(asked.Wait(HangGuard), "the hint never asked for a frame");
+                asked.Reset();
+            }
+        }
+        finally
+        {
+            match.World.FrameRequested -= Wake;
+        }
         Assert.StartsWith("Hint: ", Text(match, "Assistant/HintText").Text);
     }
 
