@@ -1,5 +1,6 @@
 // The settings store on disk: a JSON object of integers, replaced whole on every write so a crash never leaves half a file.
-// Several copies of the game may share the file: each write re-reads it and applies only its own change.
+// Several copies of the game may share the file: each write re-reads it and applies only its own change, under the
+// file's lock so two copies' changes at the same moment both stay.
 using System.Globalization;
 using System.Text;
 
@@ -10,6 +11,9 @@ public sealed class JsonSettingsStore : ISettingsStore
 {
     /// <summary>A settings file larger than this is not ours: it is set aside unread.</summary>
     public const int SizeLimit = 1 << 20;
+
+    // Another copy holds the lock for the milliseconds of a write; past this the change goes ahead without it.
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
     private readonly StoreFile file;
 
@@ -60,6 +64,7 @@ public sealed class JsonSettingsStore : ISettingsStore
             change(entries);
             return;
         }
+        using var held = FileLock.Acquire(Path, LockPatience);
         var current = ReadDisk();
         if (InMemoryOnly)
         {

@@ -66,7 +66,7 @@ public sealed class JsonSettingsStoreTests : IDisposable
         Assert.Equal(before, new StreamReader(old).ReadToEnd());
         Assert.Contains("1", before);
         Assert.Equal(2, Open().GetInt("Zorluk"));
-        Assert.Equal(["settings.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        Assert.Equal([".settings.json.lock", "settings.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
     }
 
     [Theory]
@@ -190,6 +190,19 @@ public sealed class JsonSettingsStoreTests : IDisposable
         second.DeleteAll();
         first.SetInt("Zorluk", 1);
         Assert.Equal([new("Zorluk", 1)], Open().Snapshot());
+        Assert.Empty(warnings.ToString());
+    }
+
+    [Fact]
+    public void TwoCopiesWritingAtTheSameMomentLoseNeitherChange()
+    {
+        // Without the lock, both read the same file and the later rename drops the other's key.
+        var copies = new[] { Open(), Open() };
+        Parallel.For(0, 2, copy =>
+        {
+            for (var i = 0; i < 150; i++) copies[copy].SetInt($"copy{copy}.{i}", i);
+        });
+        Assert.Equal(300, Open().Snapshot().Count);
         Assert.Empty(warnings.ToString());
     }
 

@@ -50,6 +50,7 @@ public sealed class TemporaryFileTests : IDisposable
             settings.SetInt("Zorluk", i);
             window.Save(new WindowGeometry(800 + i, 600));
         }
-        Assert.Equal(["settings.json", "window.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
+        // The settings' lock file stays, as the other stores' do: it is how copies take turns, not a leftover.
+        Assert.Equal([".settings.json.lock", "settings.json", "window.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
     }
 }
