@@ -478,7 +478,7 @@ public sealed class StatsStore
                 if (document.RootElement.ValueKind != JsonValueKind.Object) return;
                 foreach (var bar in document.RootElement.EnumerateObject())
                     if (int.TryParse(bar.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var shots)
-                        && bar.Value.TryGetInt32(out var wins) && wins > 0)
+                        && bar.Value.ValueKind == JsonValueKind.Number && bar.Value.TryGetInt32(out var wins) && wins > 0)
                         into[shots] = wins;
             }
             catch (JsonException)
