@@ -26,9 +26,10 @@ public static class StatsCharts
     private const float TextSize = 17;
 
     private static readonly Color Ink = new(0x13, 0x30, 0x4A);
-    private static readonly Color BarColour = new(0x2E, 0x6F, 0x95);
+    // Colours of their own, which no theme turns pale: the card is light in every theme.
+    private static readonly Color BarColour = new(0x2A, 0x6A, 0x90);
     private static readonly Color WonColour = new(0x2E, 0x8C, 0x6E);
-    private static readonly Color LostColour = new(0xC2, 0x51, 0x29);
+    private static readonly Color LostColour = new(0xB5, 0x47, 0x2A);
     private static readonly Color AssistedColour = new(0xA0, 0x75, 0x1F);
 
     /// <summary>Fills the charts of every level from the statistics (none: empty charts), making them the first time.</summary>
