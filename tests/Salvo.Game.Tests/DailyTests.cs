@@ -132,6 +132,20 @@ public sealed class DailyTests : IDisposable
             stats.Of(0));
         Assert.Equal(new DailyStreak(won ? 1 : 0, won ? 1 : 0, Day), stats.DailyOf(0));
         Assert.Equal([won ? MatchResult.Won : MatchResult.Lost], stats.ChartsOf(0).Recent);
+
+        // The next day the panel still shows the run, with the match in the strip and a win in the bars.
+        using var next = Open(GameNames.MenuScene, 0, Day.AddDays(1));
+        SkipIntro(next);
+        next.Press("Canvas/ButtonPanel/StatsButton");
+        SceneObject Part(string path) => next.World.FindObject("Canvas/StatsPanel/Card/" + path)!;
+        Assert.Equal(won ? "daily streak 1 (best 1)" : "daily streak 0 (best 0)", Part("DailyEasy").GetComponent<Label>()!.Text);
+        Assert.Equal(won, Part("ChartEasy/Bars/Bar0").ActiveSelf);
+        Assert.Equal(won ? "wins: 1 shot" : "no wins yet", Part("ChartEasy/Range").GetComponent<Label>()!.Text);
+        Assert.True(Part("ChartEasy/Strip/Result0").ActiveSelf);
+        Assert.False(Part("ChartEasy/Strip/Result1").ActiveSelf);
+        Assert.Equal("last result", Part("ChartEasy/StripCaption").GetComponent<Label>()!.Text);
+        Assert.Equal("", Part("DailyMedium").GetComponent<Label>()!.Text);
+        Assert.False(Part("ChartMedium/Strip/Result0").ActiveSelf);
         Assert.Empty(warnings.ToString());
     }
 

@@ -162,4 +162,30 @@ public sealed class StatisticsChartsTests : IDisposable
         Assert.Equal(3, medium.GetProperty("winShots").GetProperty("10").GetInt32());
         Assert.Equal("2026-12-25", medium.GetProperty("dailyLast").GetString());
     }
+
+    // Wins by shots as "shots:wins", and the bars they make as "from-to:wins".
+    public static TheoryData<string, string, string> Spreads => new()
+    {
+        { "", "", "no wins yet" },
+        { "31:112", "31-31:112", "wins: 31 shots" },
+        { "1:1", "1-1:1", "wins: 1 shot" },
+        // Up to twelve shots apart, a bar a shot, gaps and all.
+        { "9:1 11:2 12:1", "9-9:1 10-10:0 11-11:2 12-12:1", "wins: 9–12 shots" },
+        { "1:1 12:4", "1-1:1 2-2:0 3-3:0 4-4:0 5-5:0 6-6:0 7-7:0 8-8:0 9-9:0 10-10:0 11-11:0 12-12:4", "wins: 1–12 shots" },
+        // Wider, the shots are grouped; the last bar ends at the most shots, and every win is in a bar.
+        { "1:1 13:4", "1-2:1 3-4:0 5-6:0 7-8:0 9-10:0 11-12:0 13-13:4", "wins: 1–13 shots" },
+        { "6:500 7:400 9:200 112:7", "6-14:1100 15-23:0 24-32:0 33-41:0 42-50:0 51-59:0 60-68:0 69-77:0 78-86:0 87-95:0 96-104:0 105-112:7", "wins: 6–112 shots" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spreads))]
+    public void The_bars_take_a_shot_each_up_to_twelve_then_group_the_shots(string wins, string bars, string caption)
+    {
+        var spread = wins.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => w.Split(':'))
+            .ToDictionary(w => int.Parse(w[0], System.Globalization.CultureInfo.InvariantCulture), w => int.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture));
+        var made = StatsCharts.Bars(spread);
+        Assert.Equal(bars, string.Join(' ', made.Select(b => $"{b.From}-{b.To}:{b.Wins}")));
+        Assert.InRange(made.Count, 0, StatsCharts.MostBars);
+        Assert.Equal(caption, StatsCharts.RangeLine(spread));
+    }
 }
