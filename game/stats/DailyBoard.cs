@@ -61,12 +61,4 @@ public sealed class DailyPlay
         pending = null;
         return date;
     }
-
-    /// <summary>Asks the world's next match to play today's daily; false when the world has no daily service.</summary>
-    public static bool RequestIn(World world)
-    {
-        if (world.TryGetService<DailyPlay>() is not { } daily) return false;
-        daily.Request();
-        return true;
-    }
 }
