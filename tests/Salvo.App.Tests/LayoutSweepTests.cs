@@ -123,8 +123,8 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
         // Every level's charts are drawn, so the checks below measure them at their fullest.
         var drawn = Layout.Visible(tour["stats"]).Select(o => o.Path()).ToHashSet();
-        foreach (var part in new[] { "ChartMedium/Strip/Result29", "ChartMedium/Bars/Bar11", "ChartHard10/Bars/Bar0", "ChartHard6/Strip/Result0" })
-            Assert.Contains("Canvas/StatsPanel/Card/" + part, drawn);
+        foreach (var piece in new[] { "ChartMedium/Strip/Result29", "ChartMedium/Bars/Bar11", "ChartHard10/Bars/Bar0", "ChartHard6/Strip/Result0" })
+            Assert.Contains("Canvas/StatsPanel/Card/" + piece, drawn);
         Assert.Equal("daily streak 0 (best 365)", LabelText(tour["stats"], "Canvas/StatsPanel/Card/DailyHard10"));
         // A match left by the menu is offered again: Continue shares the Play row, and says what it resumes where it can.
         Assert.Contains(Layout.Visible(tour["resumable"]), o => o.Path() == "Canvas/ButtonPanel/ContinueButton");

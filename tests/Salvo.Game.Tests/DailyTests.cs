@@ -137,15 +137,15 @@ public sealed class DailyTests : IDisposable
         using var next = Open(GameNames.MenuScene, 0, Day.AddDays(1));
         SkipIntro(next);
         next.Press("Canvas/ButtonPanel/StatsButton");
-        SceneObject Part(string path) => next.World.FindObject("Canvas/StatsPanel/Card/" + path)!;
-        Assert.Equal(won ? "daily streak 1 (best 1)" : "daily streak 0 (best 0)", Part("DailyEasy").GetComponent<Label>()!.Text);
-        Assert.Equal(won, Part("ChartEasy/Bars/Bar0").ActiveSelf);
-        Assert.Equal(won ? "wins: 1 shot" : "no wins yet", Part("ChartEasy/Range").GetComponent<Label>()!.Text);
-        Assert.True(Part("ChartEasy/Strip/Result0").ActiveSelf);
-        Assert.False(Part("ChartEasy/Strip/Result1").ActiveSelf);
-        Assert.Equal("last result", Part("ChartEasy/StripCaption").GetComponent<Label>()!.Text);
-        Assert.Equal("", Part("DailyMedium").GetComponent<Label>()!.Text);
-        Assert.False(Part("ChartMedium/Strip/Result0").ActiveSelf);
+        SceneObject Piece(string path) => next.World.FindObject("Canvas/StatsPanel/Card/" + path)!;
+        Assert.Equal(won ? "daily streak 1 (best 1)" : "daily streak 0 (best 0)", Piece("DailyEasy").GetComponent<Label>()!.Text);
+        Assert.Equal(won, Piece("ChartEasy/Bars/Bar0").ActiveSelf);
+        Assert.Equal(won ? "wins: 1 shot" : "no wins yet", Piece("ChartEasy/Range").GetComponent<Label>()!.Text);
+        Assert.True(Piece("ChartEasy/Strip/Result0").ActiveSelf);
+        Assert.False(Piece("ChartEasy/Strip/Result1").ActiveSelf);
+        Assert.Equal("last result", Piece("ChartEasy/StripCaption").GetComponent<Label>()!.Text);
+        Assert.Equal("", Piece("DailyMedium").GetComponent<Label>()!.Text);
+        Assert.False(Piece("ChartMedium/Strip/Result0").ActiveSelf);
         Assert.Empty(warnings.ToString());
     }
 
