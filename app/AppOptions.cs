@@ -15,6 +15,12 @@ public sealed record AppOptions
     public long? Seed { get; init; }
     public long? Board { get; init; }
 
+    /// <summary>Play today's daily board at the stored level.</summary>
+    public bool Daily { get; init; }
+
+    /// <summary>The day taken as today for the daily; null: the date in UTC.</summary>
+    public DateOnly? Date { get; init; }
+
     /// <summary>A custom level to play instead of the stored one.</summary>
     public CustomLevel? Custom { get; init; }
     public IReadOnlyList<int>? Draws { get; init; }
@@ -31,6 +37,6 @@ public sealed record AppOptions
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
 
-    /// <summary>The scene to open first: the one asked for, else the match for a board or a custom level, else the menu.</summary>
-    public string FirstScene => Scene ?? (Board is not null || Custom is not null ? GameNames.MatchScene : GameNames.MenuScene);
+    /// <summary>The scene to open first: the one asked for, else the match for a board, the daily or a custom level, else the menu.</summary>
+    public string FirstScene => Scene ?? (Board is not null || Daily || Custom is not null ? GameNames.MatchScene : GameNames.MenuScene);
 }

@@ -163,6 +163,9 @@ public static class AppRunner
         // In a window the analysis takes the other cores; headless it works a fixed quantum per frame.
         if (!options.Headless) services[typeof(BackgroundAnalysis)] = new BackgroundAnalysis();
         services[typeof(CustomPlay)] = new CustomPlay { Chosen = options.Custom };
+        var daily = new DailyPlay { FixedToday = options.Date };
+        if (options.Daily) daily.Request();
+        services[typeof(DailyPlay)] = daily;
         return services;
     }
 

@@ -16,6 +16,8 @@ internal sealed class CommandLine
     private readonly Option<int?> level = new("--level") { Description = "write N under \"Zorluk\" in the settings store at launch", HelpName = "N" };
     private readonly Option<long?> seed = new("--seed") { Description = "seed the random source; the same seed, script and screen size give the same run", HelpName = "N" };
     private readonly Option<long?> board = new("--board") { Description = "play board number N at the stored level (the same N gives the same fleet everywhere)", HelpName = "N" };
+    private readonly Option<bool> daily = new("--daily") { Description = "play today's daily board (the date in UTC, the same board for every player) at the stored level" };
+    private readonly Option<DateOnly?> date = new("--date") { Description = "take this day as today for the daily board and the daily streak", HelpName = "YYYY-MM-DD" };
     private readonly Option<int[]?> draws = new("--draws") { Description = "the first random draws return these values in order", HelpName = "a,b,c" };
     private readonly Option<CustomLevel?> custom = new("--custom")
     {
@@ -37,6 +39,7 @@ internal sealed class CommandLine
         level.CustomParser = r => ParseWhole(r, "--level", int.MinValue, int.MaxValue) is { } n ? (int)n : null;
         seed.CustomParser = r => ParseWhole(r, "--seed", long.MinValue, long.MaxValue);
         board.CustomParser = ParseBoard;
+        date.CustomParser = ParseDate;
         custom.CustomParser = ParseCustom;
         draws.CustomParser = ParseDraws;
         // An array option takes any number of values by default; a second --draws is a mistake, not more draws.
@@ -48,12 +51,15 @@ internal sealed class CommandLine
 
         Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
         foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { scene, level, custom, seed, board, draws, window, fullscreen, settings, ads, headless, script, version })
+        foreach (var option in new Option[] { scene, level, custom, seed, board, daily, date, draws, window, fullscreen, settings, ads, headless, script, version })
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
             // The script is asked for as given, not as a value: a value with its own error cannot be read here.
             if (r.GetValue(headless) && r.GetResult(script) is null) r.AddError("--headless needs --script FILE");
+            // The daily is a board of its own at a level of the menu.
+            if (r.GetValue(daily) && r.GetResult(board) is not null) r.AddError("--daily plays the board of the day: it takes no --board");
+            if (r.GetValue(daily) && r.GetResult(custom) is not null) r.AddError("--daily plays a level of the menu, not a --custom one");
         });
     }
 
@@ -79,6 +85,8 @@ internal sealed class CommandLine
         Level = result.GetValue(level),
         Seed = result.GetValue(seed),
         Board = result.GetValue(board),
+        Daily = result.GetValue(daily),
+        Date = result.GetValue(date),
         Custom = result.GetValue(custom),
         Draws = result.GetValue(draws),
         Window = result.GetValue(window) ?? AppOptions.DefaultWindow,
@@ -107,6 +115,15 @@ internal sealed class CommandLine
         if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && BoardNumbers.IsValid(value))
             return value;
         result.AddError($"--board needs a board number, a whole number from 0 to {BoardNumbers.Bound - 1}, not \"{text}\"");
+        return null;
+    }
+
+    private static DateOnly? ParseDate(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        if (DailyBoard.Parse(text) is { } day) return day;
+        result.AddError($"--date needs a day of the calendar as YYYY-MM-DD, like 2026-12-26, not \"{text}\"");
         return null;
     }
 

@@ -42,6 +42,7 @@ internal static class KeyMap
             SDL_Keycode.SDLK_O => Key.O,
             SDL_Keycode.SDLK_V => Key.V,
             SDL_Keycode.SDLK_U => Key.U,
+            SDL_Keycode.SDLK_D => Key.D,
             _ => (Key)(-1),
         };
         if (key < 0) return false;

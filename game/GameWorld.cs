@@ -71,6 +71,7 @@ public static class GameWorld
         if (setup.Matches is { } matches) services[typeof(MatchStore)] = matches;
         if (setup.Clipboard is { } clipboard) services[typeof(Clipboard)] = clipboard;
         if (setup.Board is { } board) services[typeof(BoardRequest)] = new BoardRequest(board);
+        services.TryAdd(typeof(DailyPlay), new DailyPlay());
         var prefs = setup.Prefs ?? PrefsStore.InMemory();
         services[typeof(PrefsStore)] = prefs;
 

@@ -34,6 +34,7 @@ public enum Key
     O,
     V,
     U,
+    D,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

@@ -27,6 +27,9 @@ public sealed class AnaEkranSc : Controller
     public UiRect? continueButton;
     public UiRect? playButton;
 
+    /// <summary>The Daily control's panel, shown with the play controls.</summary>
+    public Panel? dailyPanel;
+
     // The match Continue resumes, read when the menu opens.
     private SavedMatch? resumable;
     private UiArrangement? captionFor;
@@ -55,7 +58,7 @@ public sealed class AnaEkranSc : Controller
         if (KeyTaps.Pressed(this, Key.C)) return;
         if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
         if (KeyTaps.Pressed(this, Key.Enter) || KeyTaps.Pressed(this, Key.Space) || KeyTaps.Pressed(this, Key.N)) return;
-        if (KeyTaps.Pressed(this, Key.T) || KeyTaps.Pressed(this, Key.U)) return;
+        if (KeyTaps.Pressed(this, Key.T) || KeyTaps.Pressed(this, Key.U) || KeyTaps.Pressed(this, Key.D)) return;
         var level = keys.WasPressed(Key.Digit1) ? 0
             : keys.WasPressed(Key.Digit2) ? 1
             : keys.WasPressed(Key.Digit3) ? 2
@@ -105,6 +108,13 @@ public sealed class AnaEkranSc : Controller
         World.LoadScene(GameNames.MatchScene);
     }
 
+    /// <summary>The Daily control: today's board of the chosen level, the same for every player.</summary>
+    public void PlayDaily()
+    {
+        World.TryGetService<DailyPlay>()?.Request();
+        LoadTheLevel();
+    }
+
     /// <summary>The Tutorial control: the guided match opens, and the first launch's invitation is answered.</summary>
     public void StartTutorial() => Tutorial.Begin(World);
 
@@ -130,7 +140,11 @@ public sealed class AnaEkranSc : Controller
 
     public void PanelOrtaGoster() => panelOrta?.Show();
 
-    public void PanelAltGoster() => panelAlt?.Show();
+    public void PanelAltGoster()
+    {
+        panelAlt?.Show();
+        dailyPanel?.Show();
+    }
 
     public void PanelImage1Goster() => image1?.Show();
 

@@ -38,7 +38,7 @@ public sealed partial class CreateFields
         matchOver = true;
         ForgetSaved();
         ShowUndoLook();
-        CountMatch();
+        CountLoss();
         ShowCard(lostPanel, LossFigures());
         StartRoutine(BekleAc(3f));
     }

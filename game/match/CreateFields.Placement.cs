@@ -8,17 +8,28 @@ public sealed partial class CreateFields
     /// <summary>The seed this match's placement draws come from: the same number gives the same fleet everywhere.</summary>
     public long boardNumber;
 
+    /// <summary>The day whose daily board this match plays, as "2026-12-26"; empty for any other board.</summary>
+    public string daily = "";
+
+    /// <summary>The day of the daily this match plays; null for any other board.</summary>
+    public DateOnly? DailyDate => DailyBoard.Parse(daily);
+
     // Only while the fleet is being placed; scripted draws still come first.
     private IRandomSource? boardDraws;
 
     private void PlaceFleet()
     {
-        // A continued match plays the board its moves were made on.
-        boardNumber = IsTutorial ? Tutorial.Board : Saves?.Continued?.Board ?? BoardNumbers.ForNewMatch(World);
+        // A continued match plays the board its moves were made on, and stays the daily it was; a daily asked for is
+        // taken by this match alone, so the new game after it draws a board of its own.
+        var asked = World.TryGetService<DailyPlay>()?.Take();
+        var day = IsTutorial || CustomPlay.In(World) is not null ? null : Saves?.Continued is { } continued ? continued.Daily : asked;
+        daily = day is { } date ? DailyBoard.Text(date) : "";
+        boardNumber = IsTutorial ? Tutorial.Board
+            : Saves?.Continued?.Board ?? (day is { } today ? DailyBoard.Number(difficultyLevel, today) : BoardNumbers.ForNewMatch(World));
         boardDraws = World.Random.Reseeded(boardNumber);
         PlaceShipsOfLevel();
         boardDraws = null;
-        World.FindController<BoardNumberView>()?.Show(boardNumber);
+        World.FindController<BoardNumberView>()?.Show(boardNumber, day);
     }
 
     // The drawn fleet onto the tiles, and each class's last ship into the fields that have always told it.

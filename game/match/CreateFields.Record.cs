@@ -16,13 +16,20 @@ public sealed partial class CreateFields
     {
         if (counted || IsTutorial || World.TryGetService<StatsStore>() is not { } stats) return;
         counted = true;
-        streakBefore = stats.BeginMatch(StatsEntry);
+        streakBefore = stats.BeginMatch(StatsEntry, DailyDate);
     }
 
     private void CountWin()
     {
         if (IsTutorial) return;
         CountMatch();
-        World.TryGetService<StatsStore>()?.Win(StatsEntry, atisNo, assisted);
+        World.TryGetService<StatsStore>()?.Win(StatsEntry, atisNo, assisted, DailyDate);
+    }
+
+    private void CountLoss()
+    {
+        if (IsTutorial) return;
+        CountMatch();
+        World.TryGetService<StatsStore>()?.Lose(StatsEntry);
     }
 }

@@ -35,6 +35,7 @@ public sealed partial class CreateFields
                 Id = Random.Shared.NextInt64().ToString("x16", System.Globalization.CultureInfo.InvariantCulture),
                 Level = difficultyLevel,
                 Board = boardNumber,
+                Daily = DailyDate,
             };
         }
         saved.Process = Environment.ProcessId;

@@ -24,6 +24,9 @@ public sealed class SavedMatch
     public required int Level { get; init; }
     public required long Board { get; init; }
 
+    /// <summary>The day whose daily this match plays; null for any other board.</summary>
+    public DateOnly? Daily { get; init; }
+
     /// <summary>Its entry in the statistics' open list; null before it counts.</summary>
     public string? StatsId { get; set; }
     public int StreakBefore { get; set; }
@@ -70,6 +73,7 @@ public sealed class SavedMatch
             writer.WriteNumber("pid", Process);
             writer.WriteNumber("level", Level);
             writer.WriteNumber("board", Board);
+            if (Daily is { } daily) writer.WriteString("daily", DailyBoard.Text(daily));
             if (StatsId is not null) writer.WriteString("statsId", StatsId);
             writer.WriteNumber("streakBefore", StreakBefore);
             writer.WriteBoolean("assisted", Assisted);
@@ -111,6 +115,8 @@ public sealed class SavedMatch
                 Process = pid,
                 Level = level,
                 Board = number,
+                // A day that is no date of ours leaves a plain match on the same board.
+                Daily = root.TryGetProperty("daily", out var day) && day.ValueKind == JsonValueKind.String ? DailyBoard.Parse(day.GetString()) : null,
                 StatsId = statsId,
                 StreakBefore = Whole(root, "streakBefore", out var streak) ? streak : 0,
                 Assisted = root.TryGetProperty("assisted", out var assisted) && assisted.ValueKind == JsonValueKind.True,

@@ -44,6 +44,7 @@ public static class Themes
         .Replace(Hex("E8734A"), Hex("F4A582"))
         .Replace(Hex("C25129"), Hex("F4A582"))
         .Replace(Hex("257462"), Hex("B5E0D4"))
+        .Replace(Hex("8A5A1F"), Hex("F1D3A1"))
         .Replace(Hex("F4EBD9"), Hex("FFFFFF"));
 
     private static readonly Palette LightTexts = new Palette()

@@ -5,7 +5,7 @@ using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>Shows "Board N" for the open match and copies N to the clipboard.</summary>
+/// <summary>Shows "Board N" (or "Daily 2026-12-26") for the open match and copies N to the clipboard.</summary>
 public sealed class BoardNumberView : Controller
 {
     /// <summary>Says for a moment, in place of the number, that the copy worked.</summary>
@@ -31,20 +31,21 @@ public sealed class BoardNumberView : Controller
         if (label is null) return;
         // A copy while a note stands changes its words; the routine already started brings the number back.
         var noteStands = label.Text is CopiedNote or FailedNote;
-        if (!noteStands) StartRoutine(NumberAfterNote(match.boardNumber, label.Color));
+        if (!noteStands) StartRoutine(NumberAfterNote(match.boardNumber, match.DailyDate, label.Color));
         label.Text = copied ? CopiedNote : FailedNote;
         label.Color = copied ? CopiedColour : FailedColour;
     }
 
-    internal void Show(long boardNumber)
+    // A daily is named by its day, which says more to a player than its number; the copy still copies the number.
+    internal void Show(long boardNumber, DateOnly? daily)
     {
-        if (label is not null) label.Text = "Board " + boardNumber.ToString(CultureInfo.InvariantCulture);
+        if (label is not null) label.Text = daily is { } date ? DailyBoard.Label(date) : "Board " + boardNumber.ToString(CultureInfo.InvariantCulture);
     }
 
-    private IEnumerator NumberAfterNote(long boardNumber, Color numberColour)
+    private IEnumerator NumberAfterNote(long boardNumber, DateOnly? daily, Color numberColour)
     {
         yield return new WaitSeconds(NoteSeconds);
-        Show(boardNumber);
+        Show(boardNumber, daily);
         if (label is not null) label.Color = numberColour;
     }
 }

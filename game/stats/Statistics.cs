@@ -24,6 +24,45 @@ public sealed record LevelStats
     public int AssistedWins { get; init; }
 }
 
+/// <summary>How a match ended, as the strip of recent results shows it.</summary>
+public enum MatchResult
+{
+    Won,
+    Lost,
+    AssistedWin,
+}
+
+/// <summary>One level's charts: its unassisted wins by their shots, and the results of its last matches, oldest first.</summary>
+public sealed record LevelCharts(IReadOnlyDictionary<int, int> WinsByShots, IReadOnlyList<MatchResult> Recent)
+{
+    /// <summary>Results the strip keeps.</summary>
+    public const int RecentCount = 30;
+
+    public static readonly LevelCharts Empty = new(new SortedDictionary<int, int>(), []);
+}
+
+/// <summary>
+/// One level's dailies: the UTC days in a row whose daily was won, the best such run, and the last day decided.
+/// A day is decided by the first daily of that day to end: an unassisted win carries the run on (or starts one);
+/// a loss, a match given up or an assisted win ends it. A later daily of a day already decided, or of an earlier day,
+/// changes nothing.
+/// </summary>
+public sealed record DailyStreak(int Streak, int Best, DateOnly? Last)
+{
+    public static readonly DailyStreak None = new(0, 0, null);
+
+    /// <summary>The run as it stands on the day: a day missed since its last win leaves nothing.</summary>
+    public int On(DateOnly today) => Last is { } last && (last == today || last.AddDays(1) == today) ? Streak : 0;
+
+    /// <summary>The run after the day's first daily to end.</summary>
+    public DailyStreak Decide(DateOnly day, bool won)
+    {
+        if (Last is { } last && day <= last) return this;
+        var streak = !won ? 0 : Last is { } before && before.AddDays(1) == day ? Streak + 1 : 1;
+        return new DailyStreak(streak, Math.Max(Best, streak), day);
+    }
+}
+
 /// <summary>
 /// The statistics file. A match counts from its first shot as a loss that ends the streak, so a match given up for
 /// another stays lost; its win turns it into a win. One cut off stays open while match.json can continue it.
@@ -92,6 +131,12 @@ public sealed class StatsStore
     /// <summary>The record of a level 0 to 3, as last read or written.</summary>
     public LevelStats Of(int level) => current.Levels[level].Stats;
 
+    /// <summary>The charts of a level 0 to 3, as last read or written.</summary>
+    public LevelCharts ChartsOf(int level) => current.Levels[level].Charts;
+
+    /// <summary>The daily streak of a level 0 to 3, as last read or written.</summary>
+    public DailyStreak DailyOf(int level) => current.Levels[level].Daily;
+
     /// <summary>The record of a level by its entry in the file (a level's name, or a custom definition's), as last read or written.</summary>
     public LevelStats Of(string entry) => current.Find(entry)?.Stats ?? new LevelStats();
 
@@ -113,29 +158,36 @@ public sealed class StatsStore
     }
 
     /// <summary>Counts a match of the level as lost from now on; returns the streak it had before.</summary>
-    internal int BeginMatch(int level) => BeginMatch(EntryOf(level));
+    internal int BeginMatch(int level, DateOnly? daily = null) => BeginMatch(EntryOf(level), daily);
 
-    /// <summary>Counts a match kept under the entry as lost from now on; returns the streak it had before.</summary>
-    internal int BeginMatch(string? entry)
+    /// <summary>Counts a match kept under the entry (the daily of a day, if it is one) as lost from now on; returns the streak it had before.</summary>
+    internal int BeginMatch(string? entry, DateOnly? daily = null)
     {
         if (entry is null) return 0;
         var previous = ownMatch.GetValueOrDefault(entry);
         var id = Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
         ownMatch[entry] = id;
         var before = 0;
-        Change(file => before = file.Record(entry).Begin(id, previous));
+        Change(file => before = file.Record(entry).Begin(id, previous, daily));
         return before;
     }
 
     /// <summary>Turns the match begun with <see cref="BeginMatch"/> from a loss into a win; a win of no shots sets no best.</summary>
-    internal void Win(int level, int shots, bool assisted) => Win(EntryOf(level), shots, assisted);
+    internal void Win(int level, int shots, bool assisted, DateOnly? daily = null) => Win(EntryOf(level), shots, assisted, daily);
 
-    /// <summary>Turns the match under the entry from a loss into a win.</summary>
-    internal void Win(string? entry, int shots, bool assisted)
+    /// <summary>Turns the match under the entry (the daily of a day, if it is one) from a loss into a win.</summary>
+    internal void Win(string? entry, int shots, bool assisted, DateOnly? daily = null)
     {
         if (entry is null) return;
         ownMatch.Remove(entry, out var id);
-        Change(file => file.Record(entry).Win(id, shots, assisted));
+        Change(file => file.Record(entry).Win(id, shots, assisted, daily));
+    }
+
+    /// <summary>The match under the entry was lost at its end: the loss it was counted as is final.</summary>
+    internal void Lose(string? entry)
+    {
+        if (entry is null || !ownMatch.Remove(entry, out var id)) return;
+        Change(file => file.Record(entry).Lose(id));
     }
 
     /// <summary>The statistics id of this copy's match under way on the level; null when none counts.</summary>
@@ -247,26 +299,38 @@ public sealed class StatsStore
         }
     }
 
-    /// <summary>A match begun and not won: a loss until its win, with the wins in a row just before it.</summary>
-    private sealed record OpenMatch(string Id, int Process, int Before, bool Lost);
+    /// <summary>A match begun and not won: a loss until its win, with the wins in a row just before it, and its day if a daily.</summary>
+    private sealed record OpenMatch(string Id, int Process, int Before, bool Lost, DateOnly? Daily = null);
 
     /// <summary>One level's counts, its open matches, and fields of other versions kept as they were found.</summary>
     private sealed class LevelRecord
     {
-        private static readonly string[] OwnFields = ["matches", "wins", "losses", "streak", "bestStreak", "bestShots", "assistedWins", "open"];
+        private static readonly string[] OwnFields =
+        [
+            "matches", "wins", "losses", "streak", "bestStreak", "bestShots", "assistedWins", "open",
+            "winShots", "recent", "dailyStreak", "dailyBestStreak", "dailyLast",
+        ];
+
+        // The strip's letters in the file: won, lost, assisted win.
+        private const string ResultLetters = "wla";
 
         public LevelStats Stats { get; private set; } = new();
+        public DailyStreak Daily { get; private set; } = DailyStreak.None;
         private List<OpenMatch> open = [];
+        private readonly SortedDictionary<int, int> winShots = [];
+        private readonly List<MatchResult> recent = [];
         private readonly List<JsonEntry> others = [];
 
+        public LevelCharts Charts => new(new SortedDictionary<int, int>(winShots), [.. recent]);
+
         /// <summary>Counts a match begun; returns the streak before it.</summary>
-        public int Begin(string id, string? previous)
+        public int Begin(string id, string? previous, DateOnly? daily)
         {
             // This copy's last match here ended without a win; so did the matches of copies that are gone.
             for (var i = 0; i < open.Count; i++)
-                if (open[i].Id == previous || !Processes.IsRunning(open[i].Process)) open[i] = open[i] with { Lost = true };
+                if (!open[i].Lost && (open[i].Id == previous || !Processes.IsRunning(open[i].Process))) MarkLost(i);
             var before = Stats.Streak;
-            open.Add(new OpenMatch(id, Environment.ProcessId, before, Lost: false));
+            open.Add(new OpenMatch(id, Environment.ProcessId, before, Lost: false, daily));
             Stats = Stats with { Matches = Stats.Matches + 1, Losses = Stats.Losses + 1, Streak = 0 };
             Trim();
             return before;
@@ -283,15 +347,31 @@ public sealed class StatsStore
         public void Lose(string id)
         {
             var place = open.FindIndex(m => m.Id == id);
-            if (place < 0) return;
-            open[place] = open[place] with { Lost = true };
+            if (place < 0 || open[place].Lost) return;
+            MarkLost(place);
             Trim();
         }
 
-        public void Win(string? id, int shots, bool assisted)
+        // The moment a match is known lost: the strip shows it and its day, if a daily, is decided.
+        private void MarkLost(int place)
+        {
+            open[place] = open[place] with { Lost = true };
+            Ended(MatchResult.Lost, open[place].Daily);
+        }
+
+        private void Ended(MatchResult result, DateOnly? daily)
+        {
+            recent.Add(result);
+            if (recent.Count > LevelCharts.RecentCount) recent.RemoveRange(0, recent.Count - LevelCharts.RecentCount);
+            if (daily is { } day) Daily = Daily.Decide(day, won: result == MatchResult.Won);
+        }
+
+        public void Win(string? id, int shots, bool assisted, DateOnly? daily)
         {
             var place = id is null ? -1 : open.FindIndex(m => m.Id == id);
             var stats = Stats;
+            if (place >= 0) daily = open[place].Daily ?? daily;
+            Ended(assisted ? MatchResult.AssistedWin : MatchResult.Won, daily);
             // Not found: the file was erased or set aside since the match began, so its begin is not in it.
             stats = place >= 0 ? stats with { Losses = Math.Max(0, stats.Losses - 1) } : stats with { Matches = stats.Matches + 1 };
             if (assisted)
@@ -305,6 +385,7 @@ public sealed class StatsStore
             {
                 // A blind declaration of the whole fleet wins, but no one fired: it is no fewest-shots record.
                 if (shots > 0) stats = stats with { BestShots = stats.BestShots is { } best ? Math.Min(best, shots) : shots };
+                winShots[shots] = winShots.GetValueOrDefault(shots) + 1;
                 stats = stats with { Wins = stats.Wins + 1 };
                 int run;
                 if (place < 0) stats = stats with { Streak = run = stats.Streak + 1 };
@@ -325,7 +406,11 @@ public sealed class StatsStore
         // A lost match first in line holds nothing back; past the bound, the oldest goes as the loss it is counted as.
         private void Trim()
         {
-            while (open.Count > 0 && (open[0].Lost || open.Count > MostOpen)) open.RemoveAt(0);
+            while (open.Count > 0 && (open[0].Lost || open.Count > MostOpen))
+            {
+                if (!open[0].Lost) MarkLost(0);
+                open.RemoveAt(0);
+            }
         }
 
         // Null when the entry is not an object of counts that are whole numbers from 0 up (a missing count is 0).
@@ -358,8 +443,62 @@ public sealed class StatsStore
                 if (ReadOpen(openField.RawValue) is { } matches) record.open = matches;
                 else bad = true;
             }
+            // The charts and the daily run are read as far as they make sense: a value of another kind is left out.
+            if (fields.FirstOrDefault(f => f.Name == "winShots") is { } shotsField) ReadWinShots(shotsField.RawValue, record.winShots);
+            if (fields.FirstOrDefault(f => f.Name == "recent") is { } recentField) ReadRecent(recentField.RawValue, record.recent);
+            if (DailyBoard.Parse(Text(fields, "dailyLast")) is { } last)
+            {
+                int Whole(string name) => fields.FirstOrDefault(f => f.Name == name)?.Int is { } n && n >= 0 ? n : 0;
+                var streak = Whole("dailyStreak");
+                record.Daily = new DailyStreak(streak, Math.Max(streak, Whole("dailyBestStreak")), last);
+            }
             record.others.AddRange(fields.Where(f => !OwnFields.Contains(f.Name)));
             return bad ? null : record;
+        }
+
+        private static string? Text(IReadOnlyList<JsonEntry> fields, string name)
+        {
+            if (fields.FirstOrDefault(f => f.Name == name) is not { } field) return null;
+            try
+            {
+                using var document = JsonDocument.Parse(field.RawValue);
+                return document.RootElement.ValueKind == JsonValueKind.String ? document.RootElement.GetString() : null;
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
+        }
+
+        private static void ReadWinShots(byte[] raw, SortedDictionary<int, int> into)
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(raw);
+                if (document.RootElement.ValueKind != JsonValueKind.Object) return;
+                foreach (var bar in document.RootElement.EnumerateObject())
+                    if (int.TryParse(bar.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var shots)
+                        && bar.Value.ValueKind == JsonValueKind.Number && bar.Value.TryGetInt32(out var wins) && wins > 0)
+                        into[shots] = wins;
+            }
+            catch (JsonException)
+            {
+            }
+        }
+
+        private static void ReadRecent(byte[] raw, List<MatchResult> into)
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(raw);
+                if (document.RootElement.ValueKind != JsonValueKind.String) return;
+                foreach (var letter in document.RootElement.GetString()!)
+                    if (ResultLetters.IndexOf(letter, StringComparison.Ordinal) is >= 0 and var result) into.Add((MatchResult)result);
+                if (into.Count > LevelCharts.RecentCount) into.RemoveRange(0, into.Count - LevelCharts.RecentCount);
+            }
+            catch (JsonException)
+            {
+            }
         }
 
         private static List<OpenMatch>? ReadOpen(byte[] raw)
@@ -377,7 +516,8 @@ public sealed class StatsStore
                         || !item.TryGetProperty("before", out var before) || !before.TryGetInt32(out var run) || run < 0)
                         return null;
                     var lost = item.TryGetProperty("lost", out var flag) && flag.ValueKind == JsonValueKind.True;
-                    matches.Add(new OpenMatch(id.GetString()!, process, run, lost));
+                    var daily = item.TryGetProperty("daily", out var day) && day.ValueKind == JsonValueKind.String ? DailyBoard.Parse(day.GetString()) : null;
+                    matches.Add(new OpenMatch(id.GetString()!, process, run, lost, daily));
                 }
                 return matches;
             }
@@ -411,10 +551,26 @@ public sealed class StatsStore
                         writer.WriteNumber("pid", match.Process);
                         writer.WriteNumber("before", match.Before);
                         if (match.Lost) writer.WriteBoolean("lost", true);
+                        if (match.Daily is { } day) writer.WriteString("daily", DailyBoard.Text(day));
                         writer.WriteEndObject();
                     }
                     writer.WriteEndArray();
                 })));
+            if (winShots.Count > 0)
+                fields.Add(JsonEntry.Of("winShots", JsonObjectText.Value(writer =>
+                {
+                    writer.WriteStartObject();
+                    foreach (var (shots, wins) in winShots) writer.WriteNumber(shots.ToString(CultureInfo.InvariantCulture), wins);
+                    writer.WriteEndObject();
+                })));
+            if (recent.Count > 0)
+                fields.Add(JsonEntry.Of("recent", JsonObjectText.Value(writer => writer.WriteStringValue(string.Concat(recent.Select(r => ResultLetters[(int)r]))))));
+            if (Daily.Last is { } last)
+            {
+                fields.Add(Number("dailyStreak", Daily.Streak));
+                fields.Add(Number("dailyBestStreak", Daily.Best));
+                fields.Add(JsonEntry.Of("dailyLast", JsonObjectText.Value(writer => writer.WriteStringValue(DailyBoard.Text(last)))));
+            }
             fields.AddRange(others);
             return JsonObjectText.Format(fields, depth: 1);
         }

@@ -1,4 +1,4 @@
-// The menu's statistics panel: one line per level from the statistics file.
+// The menu's statistics panel: one line per level from the statistics file, and its charts (StatsCharts).
 using System.Globalization;
 using Salvo.Engine;
 
@@ -23,6 +23,7 @@ public sealed class StatsScreen : Controller
             if (lines[level] is not { } line) continue;
             line.Text = Line(StatsStore.LevelNames[level], stats?.Of(level) ?? new LevelStats(), stats?.OpenOf(level, continuable) ?? 0);
         }
+        if (panel?.Object.FindChild("Card") is { } card) StatsCharts.Show(card, stats, DailyBoard.Today(World));
         panel?.Show();
     }
 

@@ -39,6 +39,11 @@ public sealed class BadInputTests : IDisposable
     [InlineData("frames 1", new[] { "--headless", "--script", "/dev/zero" }, "script file /dev/zero is not a regular file")]
     [InlineData("frames 1", new[] { "--headless", "--script", "{script}", "--custom", "side=13,taps=2,placement=cross,ships=1/1/1/1" }, "--custom side: 13 is outside 5 to 12")]
     [InlineData("frames 1", new[] { "--script", "{script}", "--custom", "side=5,taps=2,placement=cross,ships=3/3/3/3" }, "--custom ships: the fleet does not fit a 5x5 board")]
+    [InlineData("frames 1", new[] { "--headless", "--script", "{script}", "--daily", "--date", "2027-02-29" }, "--date needs a day of the calendar as YYYY-MM-DD, like 2026-12-26, not \"2027-02-29\"")]
+    [InlineData("frames 1", new[] { "--script", "{script}", "--date", "26/12/2026" }, "--date needs a day of the calendar")]
+    [InlineData("frames 1", new[] { "--script", "{script}", "--date", "2026-12-26", "--date", "2026-12-27" }, "'--date'")]
+    [InlineData("frames 1", new[] { "--headless", "--script", "{script}", "--daily", "--board", "5" }, "--daily plays the board of the day: it takes no --board")]
+    [InlineData("frames 1", new[] { "--headless", "--script", "{script}", "--daily", "--custom", "side=6,taps=2,placement=cross,ships=1/1/1/1" }, "--daily plays a level of the menu")]
     public void BadCommandLineOrScriptIsAUsageErrorBeforeAnythingRuns(string script, string[] args, string named)
     {
         var path = app.Write("script.txt", $"{script}\ndump {Dump}\n");

@@ -38,6 +38,9 @@ public sealed class KeyMapTests
         { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_NONE, true, null },
         // The custom game panel.
         { SDL_Keycode.SDLK_U, SDL_Keymod.SDL_KMOD_NONE, false, Key.U },
+        // The daily board; held, it plays it once.
+        { SDL_Keycode.SDLK_D, SDL_Keymod.SDL_KMOD_NONE, false, Key.D },
+        { SDL_Keycode.SDLK_D, SDL_Keymod.SDL_KMOD_NONE, true, null },
     };
 
     [Theory]

@@ -33,12 +33,16 @@ public sealed class LayoutSweepTests : IDisposable
     public void Every_screen_keeps_its_controls_inside_apart_readable_and_off_the_board(int width, int height, int level, string textSize)
     {
         app.Write(PrefsStore.FileName, $$"""{ "textSize": "{{textSize}}" }""");
-        // Records of a player who has played a while: the statistics panel must hold the longest lines they make.
+        // Records of a player who has played a while: the statistics panel must hold the longest lines they make, and
+        // charts of every kind: a full strip, a wide spread of shots, a single one, none, and daily runs.
         app.Write(StatsStore.FileName, """
-            { "Easy": { "matches": 6, "wins": 3, "losses": 2, "streak": 2, "bestStreak": 3, "bestShots": 9, "assistedWins": 1 },
-              "Medium": { "matches": 1163, "wins": 1120, "losses": 43, "streak": 112, "bestStreak": 315, "bestShots": 1, "assistedWins": 0 },
-              "Hard 6": { "matches": 1, "wins": 0, "losses": 1, "streak": 0, "bestStreak": 0, "bestShots": null, "assistedWins": 0 },
-              "Hard 10": { "matches": 245, "wins": 112, "losses": 130, "streak": 12, "bestStreak": 25, "bestShots": 31, "assistedWins": 113 } }
+            { "Easy": { "matches": 6, "wins": 3, "losses": 2, "streak": 2, "bestStreak": 3, "bestShots": 9, "assistedWins": 1,
+                        "winShots": { "9": 1, "11": 1, "15": 1 }, "recent": "wlwal", "dailyStreak": 2, "dailyBestStreak": 3, "dailyLast": "2026-12-25" },
+              "Medium": { "matches": 1163, "wins": 1120, "losses": 43, "streak": 112, "bestStreak": 315, "bestShots": 1, "assistedWins": 0,
+                          "winShots": { "1": 3, "6": 500, "7": 400, "9": 200, "14": 10, "112": 7 }, "recent": "wwwwwwwwwwwwwwwwlwwwwwwwwwwwww" },
+              "Hard 6": { "matches": 1, "wins": 0, "losses": 1, "streak": 0, "bestStreak": 0, "bestShots": null, "assistedWins": 0, "recent": "l" },
+              "Hard 10": { "matches": 245, "wins": 112, "losses": 130, "streak": 12, "bestStreak": 25, "bestShots": 31, "assistedWins": 113,
+                           "winShots": { "131": 112 }, "recent": "lalalalalalalalalalalalalalala", "dailyStreak": 120, "dailyBestStreak": 365, "dailyLast": "2020-01-01" } }
             """);
         var tour = Run(width, height, level, "GirisSayfasi", $"""
             wait 6
@@ -117,6 +121,11 @@ public sealed class LayoutSweepTests : IDisposable
             """);
 
         Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
+        // Every level's charts are drawn, so the checks below measure them at their fullest.
+        var drawn = Layout.Visible(tour["stats"]).Select(o => o.Path()).ToHashSet();
+        foreach (var piece in new[] { "ChartMedium/Strip/Result29", "ChartMedium/Bars/Bar11", "ChartHard10/Bars/Bar0", "ChartHard6/Strip/Result0" })
+            Assert.Contains("Canvas/StatsPanel/Card/" + piece, drawn);
+        Assert.Equal("daily streak 0 (best 365)", LabelText(tour["stats"], "Canvas/StatsPanel/Card/DailyHard10"));
         // A match left by the menu is offered again: Continue shares the Play row, and says what it resumes where it can.
         Assert.Contains(Layout.Visible(tour["resumable"]), o => o.Path() == "Canvas/ButtonPanel/ContinueButton");
         Assert.DoesNotContain(Layout.Visible(tour["menu"]), o => o.Path() == "Canvas/ButtonPanel/ContinueButton");
