@@ -34,7 +34,7 @@ internal sealed class CommandLine
 
     public CommandLine()
     {
-        level.CustomParser = r => ParseWhole(r, "--level", int.MinValue, int.MaxValue) is { } n ? (int)n : null;
+        level.CustomParser = ParseLevel;
         seed.CustomParser = r => ParseWhole(r, "--seed", long.MinValue, long.MaxValue);
         board.CustomParser = ParseBoard;
         custom.CustomParser = ParseCustom;
@@ -97,6 +97,14 @@ internal sealed class CommandLine
         if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
             return value;
         result.AddError($"{name} needs a whole number, not \"{text}\"");
+        return null;
+    }
+
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        if (ParseWhole(result, "--level", int.MinValue, int.MaxValue) is not { } number) return null;
+        if (Levels.IsKnown((int)number)) return (int)number;
+        result.AddError($"--level needs a level number from {Levels.Range}, not \"{number}\" ({string.Join(", ", Levels.All.Select((l, n) => $"{n} {l.Name}"))})");
         return null;
     }
 

@@ -175,7 +175,7 @@ public sealed partial class CreateFields : Controller
     {
         atisNo = 0;
         TakeLevelOfContinued();
-        difficultyLevel = IsTutorial ? Tutorial.Level : World.Settings.GetInt(GameNames.LevelKey) ?? 0;
+        difficultyLevel = IsTutorial ? Tutorial.Level : Levels.Playable(World.Settings.GetInt(GameNames.LevelKey));
         var badge = Level.BadgeAmong(sekil0, sekil1, sekil2, sekil3);
         if (badge is not null && image31 is not null) image31.Sprite = badge;
         columns = rows = Level.Side;

@@ -89,7 +89,7 @@ public sealed class StatsStore
     public static string BesideSettings(string settingsPath) =>
         StoreFile.BesideSettings(settingsPath, FileName);
 
-    /// <summary>The record of a level 0 to 3, as last read or written.</summary>
+    /// <summary>The record of a level of the table, as last read or written.</summary>
     public LevelStats Of(int level) => current.Levels[level].Stats;
 
     /// <summary>The record of a level by its entry in the file (a level's name, or a custom definition's), as last read or written.</summary>
