@@ -148,6 +148,47 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(problems.Count == 0, $"{width}x{height} level {level} {textSize} text:\n" + string.Join('\n', problems));
     }
 
+    public static TheoryData<int, int, int> WindowsAndLongerTables()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in Windows)
+            foreach (var count in new[] { 5, 6 }) data.Add(w, h, count);
+        return data;
+    }
+
+    // A table longer than the game's (8x8 rows added, as a newcomer adds them) still lays out the menu by the rules.
+    // The app plays only its own table, so this menu is opened in a world of the test's own over the real content;
+    // it is read at the normal size (at the large one the tutorial's invitation of such a world, not a row, misses its
+    // rectangle, as it does not in the app's own run).
+    [Theory]
+    [MemberData(nameof(WindowsAndLongerTables))]
+    public void The_menu_of_a_longer_level_table_keeps_its_rows_inside_apart_and_readable(int width, int height, int count)
+    {
+        const TextSize textSize = TextSize.Normal;
+        var eight = CustomLevel.Define(8, 2, PlacementFamily.RowsOrColumns, new Salvo.Analysis.PerClass(1, 1, 1, 1));
+        IReadOnlyList<Level> table = [.. Levels.All, .. Enumerable.Range(Levels.All.Count, count - Levels.All.Count).Select(i => eight with { Name = $"Wide {i}" })];
+        var world = GameWorld.Create(new GameWorldSetup
+        {
+            Content = LongerTableContent.Value,
+            Settings = new Salvo.Engine.MemorySettingsStore(),
+            Seed = 11,
+            Screen = new Salvo.Engine.ScreenSize(width, height),
+            Prefs = PrefsStore.InMemory(new Preferences { TextSize = textSize }),
+            Services = new Dictionary<Type, object> { [typeof(LevelTable)] = new LevelTable(table) },
+        });
+        world.LoadSceneNow("GirisSayfasi");
+        var host = new Salvo.Engine.HeadlessHost(world);
+        for (var i = 0; i < 360; i++) host.Step(new Salvo.Engine.PointerSample(-1, -1, false));
+        var dump = JsonDocument.Parse(Salvo.Engine.InspectorDump.ToBytes(world)).RootElement;
+        var rows = Layout.Visible(dump).Where(o => o.Components().TryGetProperty("Toggle", out _)).Select(o => o.Name()).ToList();
+        Assert.Equal(table.Select(Levels.ControlName), rows);
+        var problems = Layout.Problems(dump).Concat(SmallTextProblems(dump)).ToList();
+        Assert.True(problems.Count == 0, $"{width}x{height} {count} levels {textSize} text:\n" + string.Join('\n', problems));
+    }
+
+    private static readonly Lazy<Salvo.Engine.ContentLibrary> LongerTableContent =
+        new(() => Salvo.Engine.ContentLibrary.Load(Path.Combine(AppHarness.AppFolder, "content"), GameComponents.Types()));
+
     public static TheoryData<int, int> AllWindows()
     {
         var data = new TheoryData<int, int>();
