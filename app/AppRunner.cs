@@ -100,6 +100,7 @@ public static class AppRunner
         // A window's native libraries are checked on other cores while the content loads.
         var libraries = options.Headless ? null : NativeLibraries.StartChecking(env.BaseDirectory, env.Variable);
         var content = GameContent.Load(env.ContentRoot);
+        if (Levels.ArtProblem(Levels.All, content.Sprites) is { } missing) throw new RunFailure(RuntimeFailure, missing);
         var adSettings = GameContent.LoadAds(content);
         var first = options.FirstScene;
         if (!content.HasScene(first))

@@ -13,6 +13,7 @@ public sealed class AnaEkranSc : Controller
     public Panel? panelOrta;
     public Panel? panelAlt;
     public Panel? image1;
+    // The scene's badge sprites, kept as the scene files name them; each level's badge is its row's (Level.Badge).
     public Sprite? sekil0;
     public Sprite? sekil1;
     public Sprite? sekil2;
@@ -263,6 +264,6 @@ public sealed class AnaEkranSc : Controller
     private void Choose(int level)
     {
         kacinci = level;
-        if (image31 is not null) image31.Sprite = Table[level].BadgeAmong(sekil0, sekil1, sekil2, sekil3);
+        if (image31 is not null && Table[level].BadgeIn(World) is { } badge) image31.Sprite = badge;
     }
 }

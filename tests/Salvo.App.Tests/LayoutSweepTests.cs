@@ -20,7 +20,7 @@ public sealed class LayoutSweepTests : IDisposable
         var data = new TheoryData<int, int, int, string>();
         foreach (var textSize in new[] { "normal", "large" })
             foreach (var (w, h) in Windows)
-                for (var level = 0; level <= 3; level++) data.Add(w, h, level, textSize);
+                for (var level = 0; level < Levels.All.Count; level++) data.Add(w, h, level, textSize);
         return data;
     }
 
@@ -166,7 +166,7 @@ public sealed class LayoutSweepTests : IDisposable
     {
         const TextSize textSize = TextSize.Normal;
         var eight = CustomLevel.Define(8, 2, PlacementFamily.RowsOrColumns, new Salvo.Analysis.PerClass(1, 1, 1, 1));
-        IReadOnlyList<Level> table = [.. Levels.All, .. Enumerable.Range(Levels.All.Count, count - Levels.All.Count).Select(i => eight with { Name = $"Wide {i}" })];
+        IReadOnlyList<Level> table = [.. Levels.All, .. Enumerable.Range(Levels.All.Count, count - Levels.All.Count).Select(i => eight with { Name = $"Wide {i}", Badge = "badge_easy" })];
         var world = GameWorld.Create(new GameWorldSetup
         {
             Content = LongerTableContent.Value,

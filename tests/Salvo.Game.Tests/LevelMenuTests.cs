@@ -7,7 +7,7 @@ namespace Salvo.Game.Tests;
 public sealed class LevelMenuTests
 {
     // Rows past the game's four, as a newcomer adds them: an 8x8 board with one ship of each class, twice.
-    private static readonly Level Eight = CustomLevel.Define(8, 2, PlacementFamily.RowsOrColumns, new PerClass(1, 1, 1, 1)) with { Name = "Wide 8" };
+    private static readonly Level Eight = CustomLevel.Define(8, 2, PlacementFamily.RowsOrColumns, new PerClass(1, 1, 1, 1)) with { Name = "Wide 8", Badge = "badge_easy" };
 
     public static TheoryData<int> Tables => new() { 1, 4, 5, 6, 8 };
 
@@ -47,7 +47,7 @@ public sealed class LevelMenuTests
     [Fact]
     public void The_first_four_toggles_keep_their_field_names_and_places()
     {
-        using var menu = Menu(null);
+        using var menu = Menu(Table(4));
         var screen = menu.World.FindController<AnaEkranSc>()!;
         Assert.Equal(["EasyToggle", "MediumToggle", "Hard6Toggle", "Hard10Toggle"],
             new[] { screen.isEasy, screen.isMiddle, screen.isDifficult6, screen.isDifficult }.Select(t => t!.Object.Name));

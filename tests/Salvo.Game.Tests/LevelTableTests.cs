@@ -19,7 +19,7 @@ public sealed class LevelTableTests : IDisposable
         { 1, "Medium", "badge_medium", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f, 1 },
         { 2, "Hard 6", "badge_hard6", "mode_shot3", 6, 3, [2, 3, 4, 5], 5.62f, 3.33f, 2 },
         { 3, "Hard 10", "badge_hard10", "mode_shot3", 10, 3, [6, 6, 4, 7], 9f, 5.34f, 3 },
-        { 4, "Easy", "badge_easy", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f, 0 },
+        { Levels.All.Count, "Easy", "badge_easy", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f, 0 },
         { int.MaxValue, "Easy", "badge_easy", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f, 0 },
     };
 
