@@ -148,6 +148,25 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(problems.Count == 0, $"{width}x{height} level {level} {textSize} text:\n" + string.Join('\n', problems));
     }
 
+    // An 8x8 board counts 21,354,072 boards at once, a count no level of the table reaches: the overlay's line must
+    // still fit beside the mode button, in the narrowest places it has.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    [InlineData(1366, 768)]
+    [InlineData(800, 800)]
+    public void The_overlay_line_of_a_count_in_the_millions_fits(int width, int height)
+    {
+        var dumpPath = app.PathOf($"{width}x{height}-overlay.json");
+        var script = app.Write($"{width}x{height}-overlay.txt", $"frames 2\npress-action MatchAssistant.ToggleOverlay\nwait 2\ndump {dumpPath}\n");
+        var result = app.Run("--headless", "--custom", "side=8,taps=2,placement=rows-or-columns,ships=1/1/1/1", "--window", $"{width}x{height}",
+            "--settings", app.PathOf($"{width}x{height}-settings.json"), "--script", script);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var dump = JsonDocument.Parse(File.ReadAllBytes(dumpPath)).RootElement;
+        Assert.Equal("Exact: 21.3M boards", LabelText(dump, "Assistant/OverlayText"));
+        Assert.Empty(Layout.Problems(dump));
+    }
+
     public static TheoryData<int, int, int> WindowsAndLongerTables()
     {
         var data = new TheoryData<int, int, int>();

@@ -203,7 +203,7 @@ public sealed class CustomLevelTests : IDisposable
         var eight = CustomLevel.Define(8, 2, PlacementFamily.RowsOrColumns, new PerClass(1, 1, 1, 1)) with { Name = "Wide 8" };
         Assert.Equal("level Wide 8: badge: none given (the name of a sprite in the content, as badge_easy)",
             Levels.ArtProblem([.. Levels.All, eight], sprites));
-        Assert.StartsWith("level Wide 8: badge: the content has no sprite \"badge_wide8\"", Levels.ArtProblem([eight with { Badge = "badge_wide8" }], sprites));
+        Assert.StartsWith("level Wide 8: badge: the content has no sprite \"badge_not_drawn\"", Levels.ArtProblem([eight with { Badge = "badge_not_drawn" }], sprites));
     }
 }
 
