@@ -13,7 +13,7 @@ namespace Salvo.App;
 internal sealed class CommandLine
 {
     private readonly Option<string?> scene = new("--scene") { Description = "open this scene first instead of \"GirisSayfasi\"", HelpName = "NAME" };
-    private readonly Option<int?> level = new("--level") { Description = "write N under \"Zorluk\" in the settings store at launch", HelpName = "N" };
+    private readonly Option<int?> level = new("--level") { Description = "write level number N (in menu order, from 0) under \"Zorluk\" in the settings store at launch", HelpName = "N" };
     private readonly Option<long?> seed = new("--seed") { Description = "seed the random source; the same seed, script and screen size give the same run", HelpName = "N" };
     private readonly Option<long?> board = new("--board") { Description = "play board number N at the stored level (the same N gives the same fleet everywhere)", HelpName = "N" };
     private readonly Option<int[]?> draws = new("--draws") { Description = "the first random draws return these values in order", HelpName = "a,b,c" };
