@@ -100,6 +100,7 @@ public static class AppRunner
         // A window's native libraries are checked on other cores while the content loads.
         var libraries = options.Headless ? null : NativeLibraries.StartChecking(env.BaseDirectory, env.Variable);
         var content = GameContent.Load(env.ContentRoot);
+        if (Levels.ArtProblem(Levels.All, content.Sprites) is { } missing) throw new RunFailure(RuntimeFailure, missing);
         var adSettings = GameContent.LoadAds(content);
         var first = options.FirstScene;
         if (!content.HasScene(first))
@@ -114,6 +115,9 @@ public static class AppRunner
                 : "salvo: no home folder (HOME is not set and the system has none for this account): settings and statistics are kept for this run only; set HOME or give --settings FILE");
         ISettingsStore settings = settingsPath is null ? new MemorySettingsStore() : new JsonSettingsStore(settingsPath, env.Error);
         if (options.Level is { } level) settings.SetInt(GameNames.LevelKey, level);
+        // A number a later version stored (or a hand edit) plays the first level; the value waits for the player's choice.
+        else if (settings.GetInt(GameNames.LevelKey) is { } stored && !Levels.IsKnown(stored))
+            env.Error.WriteLine($"salvo: settings file {settingsPath} stores level {stored}, which this version does not have (levels {Levels.Range}); {Levels.All[0].Name} is played until a level is chosen");
         var clipboard = new Clipboard();
         var world = GameWorld.Create(new GameWorldSetup
         {

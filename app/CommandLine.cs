@@ -13,7 +13,7 @@ namespace Salvo.App;
 internal sealed class CommandLine
 {
     private readonly Option<string?> scene = new("--scene") { Description = "open this scene first instead of \"GirisSayfasi\"", HelpName = "NAME" };
-    private readonly Option<int?> level = new("--level") { Description = "write N under \"Zorluk\" in the settings store at launch", HelpName = "N" };
+    private readonly Option<int?> level = new("--level") { Description = "write level number N (in menu order, from 0) under \"Zorluk\" in the settings store at launch", HelpName = "N" };
     private readonly Option<long?> seed = new("--seed") { Description = "seed the random source; the same seed, script and screen size give the same run", HelpName = "N" };
     private readonly Option<long?> board = new("--board") { Description = "play board number N at the stored level (the same N gives the same fleet everywhere)", HelpName = "N" };
     private readonly Option<bool> daily = new("--daily") { Description = "play today's daily board (the date in UTC, the same board for every player) at the stored level" };
@@ -36,7 +36,7 @@ internal sealed class CommandLine
 
     public CommandLine()
     {
-        level.CustomParser = r => ParseWhole(r, "--level", int.MinValue, int.MaxValue) is { } n ? (int)n : null;
+        level.CustomParser = ParseLevel;
         seed.CustomParser = r => ParseWhole(r, "--seed", long.MinValue, long.MaxValue);
         board.CustomParser = ParseBoard;
         date.CustomParser = ParseDate;
@@ -105,6 +105,14 @@ internal sealed class CommandLine
         if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
             return value;
         result.AddError($"{name} needs a whole number, not \"{text}\"");
+        return null;
+    }
+
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        if (ParseWhole(result, "--level", int.MinValue, int.MaxValue) is not { } number) return null;
+        if (Levels.IsKnown((int)number)) return (int)number;
+        result.AddError($"--level needs a level number from {Levels.Range}, not \"{number}\" ({string.Join(", ", Levels.All.Select((l, n) => $"{n} {l.Name}"))})");
         return null;
     }
 

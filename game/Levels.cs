@@ -34,7 +34,7 @@ public enum ShotModeIcon
 /// <param name="Side">Tiles along each side of the square board.</param>
 /// <param name="TapsPerShot">Taps that make one shot.</param>
 /// <param name="ShotIcon">The shot-mode icon.</param>
-/// <param name="Badge">Which of the badge sprites <c>sekil0</c> to <c>sekil3</c> the level shows; null leaves the badge as the scene has it.</param>
+/// <param name="Badge">The name of the level's badge sprite in the content (<c>badge_easy</c>); null, for a custom level, leaves the badge as the scene has it.</param>
 /// <param name="Placement">The placement routine that lays the fleet out.</param>
 /// <param name="Ships">Ships of each class, placed largest class first.</param>
 /// <param name="Along">Per class, a ship starts at an offset drawn in [0, Along) along its length.</param>
@@ -46,21 +46,21 @@ public sealed record Level(
     int Side,
     int TapsPerShot,
     ShotModeIcon ShotIcon,
-    int? Badge,
+    string? Badge,
     PlacementFamily Placement,
     PerClass Ships,
     PerClass Along,
     PerClass Across)
 {
-    /// <summary>The level's badge among a screen's four badge sprites, or null to leave the badge as it is.</summary>
-    public Sprite? BadgeAmong(Sprite? sekil0, Sprite? sekil1, Sprite? sekil2, Sprite? sekil3) => Badge switch
-    {
-        0 => sekil0,
-        1 => sekil1,
-        2 => sekil2,
-        3 => sekil3,
-        _ => null,
-    };
+    /// <summary>The menu's line under the name; null shows the board's size.</summary>
+    public string? Detail { get; init; }
+
+    /// <summary>What the menu says under the name.</summary>
+    public string DetailText => Detail ?? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Side}×{Side}");
+
+    /// <summary>The level's badge sprite from the world's content, or null to leave the badge as it is.</summary>
+    public Sprite? BadgeIn(World world) =>
+        Badge is { } name && world?.Scenes is ContentLibrary content && content.Sprites.TryGetValue(name, out var sprite) ? sprite : null;
 
     /// <summary>Cells a ship of the class covers: the cross has seven.</summary>
     public int CellsOf(int shipClass) => shipClass == 5 && Placement == PlacementFamily.CrossAndStraight ? 7 : shipClass;
@@ -85,40 +85,78 @@ public static class Levels
 {
     private static readonly PerClass OneOfEach = new(1, 1, 1, 1);
 
-    /// <summary>Levels 0 to 3, in menu order.</summary>
+    /// <summary>The levels by their number, in menu order.</summary>
     public static readonly IReadOnlyList<Level> All =
     [
-        new("Easy", 6, 2, ShotModeIcon.MineSprite, 0, PlacementFamily.OwnRows, OneOfEach,
-            Along: new(5, 3, 3, 2), Across: new(6, 6, 6, 6)),
-        new("Medium", 6, 2, ShotModeIcon.MineSprite, 1, PlacementFamily.RowsOrColumns, OneOfEach,
-            Along: new(5, 4, 3, 2), Across: new(5, 4, 3, 6)),
-        new("Hard 6", 6, 3, ShotModeIcon.MineSprite3lu, 2, PlacementFamily.RowsOrColumns, OneOfEach,
-            Along: new(5, 4, 3, 2), Across: new(5, 4, 3, 6)),
-        new("Hard 10", 10, 3, ShotModeIcon.MineSprite3lu, 3, PlacementFamily.CrossAndStraight, new(3, 2, 1, 1),
-            Along: new(9, 8, 7, 6), Across: new(9, 8, 7, 8)),
+        new("Easy", 6, 2, ShotModeIcon.MineSprite, "badge_easy", PlacementFamily.OwnRows, OneOfEach,
+            Along: new(5, 3, 3, 2), Across: new(6, 6, 6, 6)) { Detail = "6×6 · two-tap shots" },
+        new("Medium", 6, 2, ShotModeIcon.MineSprite, "badge_medium", PlacementFamily.RowsOrColumns, OneOfEach,
+            Along: new(5, 4, 3, 2), Across: new(5, 4, 3, 6)) { Detail = "6×6 · ships turn" },
+        new("Hard 6", 6, 3, ShotModeIcon.MineSprite3lu, "badge_hard6", PlacementFamily.RowsOrColumns, OneOfEach,
+            Along: new(5, 4, 3, 2), Across: new(5, 4, 3, 6)) { Detail = "6×6 · three-tap shots" },
+        new("Hard 10", 10, 3, ShotModeIcon.MineSprite3lu, "badge_hard10", PlacementFamily.CrossAndStraight, new(3, 2, 1, 1),
+            Along: new(9, 8, 7, 6), Across: new(9, 8, 7, 8)) { Detail = "10×10 · the cross flagship" },
     ];
 
-    /// <summary>
-    /// What any other stored number plays: a small board without ships and the scene's own labels and badge. It
-    /// shows the two-tap icon yet takes three taps a shot: kept as such a number has always played.
-    /// </summary>
-    public static readonly Level Unknown =
-        new(null, 6, 3, ShotModeIcon.MineSprite, null, PlacementFamily.None, default, default, default);
+    /// <summary>Null when every row of the table can be played, else one line naming the level and the field that cannot.</summary>
+    public static string? Problem() => Problem(All);
 
-    /// <summary>Null when every row can be played, else one line naming the level and the field that cannot.</summary>
-    public static string? Problem() =>
-        All.Select(level => CustomLevel.Problem(level) is { } problem ? $"level {level.Name}: {problem}" : null).FirstOrDefault(p => p is not null);
+    /// <summary>Null when the content has every row's badge sprite, else one line naming the level and the sprite.</summary>
+    public static string? ArtProblem(IReadOnlyList<Level> table, IReadOnlyDictionary<string, Sprite> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(sprites);
+        return table.Where(level => level.Badge is not { } name || !sprites.ContainsKey(name))
+            .Select(level => level.Badge is null
+                ? $"level {level.Name}: badge: none given (the name of a sprite in the content, as badge_easy)"
+                : $"level {level.Name}: badge: the content has no sprite \"{level.Badge}\" (add it to tools/SpriteGen/Art.cs and run the tool)")
+            .FirstOrDefault();
+    }
+
+    /// <summary>Null when every row can be played and named apart, else one line naming the level and the field that cannot.</summary>
+    public static string? Problem(IReadOnlyList<Level> table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        if (table.Count == 0) return "the level table is empty";
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var number = 0; number < table.Count; number++)
+        {
+            var level = table[number];
+            // The name is the statistics entry and, through ObjectKey, names the menu's toggle and statistics line.
+            if (string.IsNullOrWhiteSpace(level.Name) || ObjectKey(level).Length == 0)
+                return $"level {number}: needs a name with a letter or digit";
+            if (!names.Add(ObjectKey(level))) return $"level {level.Name}: another level has the name {level.Name} (its statistics and menu control would be one)";
+            if (CustomLevel.Problem(level) is { } problem) return $"level {level.Name}: {problem}";
+        }
+        return null;
+    }
+
+    /// <summary>The name of the level's toggle on the menu: its name's letters and digits, then "Toggle" ("Hard 6" is Hard6Toggle).</summary>
+    public static string ControlName(Level level) => ObjectKey(level) + "Toggle";
+
+    /// <summary>The level's name as objects made for it are named: its letters and digits ("Hard 6" is Hard6).</summary>
+    public static string ObjectKey(Level level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return new string([.. (level.Name ?? "").Where(char.IsAsciiLetterOrDigit)]);
+    }
 
     /// <summary>True for the numbers of the table.</summary>
     public static bool IsKnown(int number) => (uint)number < (uint)All.Count;
 
-    /// <summary>The level a stored number plays.</summary>
-    public static Level Of(int number) => IsKnown(number) ? All[number] : Unknown;
+    /// <summary>The number a stored value plays: itself if the table has it, else the first level (the value is left as stored).</summary>
+    public static int Playable(int? stored) => stored is { } number && IsKnown(number) ? number : 0;
+
+    /// <summary>The level of a number of the table.</summary>
+    public static Level Of(int number) =>
+        IsKnown(number) ? All[number] : throw new ArgumentOutOfRangeException(nameof(number), number, Range);
+
+    /// <summary>The numbers of the table, as messages give them: "0 to 3".</summary>
+    public static string Range => $"0 to {All.Count - 1}";
 
     extension(Rules)
     {
         /// <summary>The analysis rules of a level of the table.</summary>
-        public static Rules For(int level) =>
-            IsKnown(level) ? Rules.Of(All[level].Shape) : throw new ArgumentOutOfRangeException(nameof(level), level, "levels are 0 to 3");
+        public static Rules For(int level) => Rules.Of(Of(level).Shape);
     }
 }

@@ -29,8 +29,7 @@ var exactOnly = args.Contains("--exact-only");
 var targetOnly = args.Contains("--target-only");
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
-string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
-string Name(int level) => level < names.Length ? names[level] : $"level {level} (no fleet)";
+string Name(int level) => Levels.IsKnown(level) ? Levels.All[level].Name! : $"level {level}";
 int[] points = [0, 5, 7, 10, 15];
 var large = Rules.For(3);
 
@@ -73,7 +72,7 @@ for (var level = 0; level < 3; level++)
                 if (boards != analyst.Result!.Boards) throw new InvalidOperationException($"naive count {boards} against {analyst.Result.Boards}");
             }
         }
-        Console.WriteLine($"  {names[level],-7} {shots,2} shots: {Stats.Of(fast)}   (preparing {Stats.Of(plans)})   simple way {Stats.Of(naive)}");
+        Console.WriteLine($"  {Name(level),-7} {shots,2} shots: {Stats.Of(fast)}   (preparing {Stats.Of(plans)})   simple way {Stats.Of(naive)}");
     }
 }
 
@@ -89,14 +88,14 @@ for (var level = 0; level < 3; level++)
         var (cold, rulesBuilt) = OpeningTimes.Cold(level, way, oneCore, runs);
         OpeningTimes.TimeOnce(level, way);
         var warm = Enumerable.Range(0, warmRuns).Select(_ => OpeningTimes.TimeOnce(level, way)).ToList();
-        Console.WriteLine($"  {names[level],-7} {label}: cold {Stats.Of(cold)}, warm {Stats.Of(warm)}   (the rules' first build before it: {Stats.Of(rulesBuilt)})");
+        Console.WriteLine($"  {Name(level),-7} {label}: cold {Stats.Of(cold)}, warm {Stats.Of(warm)}   (the rules' first build before it: {Stats.Of(rulesBuilt)})");
     }
 }
 Console.WriteLine("Small boards, the first count after a shot in a fresh process, as a window does it after the served opening (ms: median / p90 / max):");
 for (var level = 0; level < 3; level++)
 {
     var runs = quick ? 5 : 20;
-    Console.WriteLine($"  {names[level],-7} {Stats.Of(OpeningTimes.FirstShot(level, runs))}");
+    Console.WriteLine($"  {Name(level),-7} {Stats.Of(OpeningTimes.FirstShot(level, runs))}");
 }
 if (openingsOnly) return 0;
 

@@ -14,7 +14,7 @@ for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--level" when i + 1 < args.Length && int.TryParse(args[i + 1], out var l) && l is >= 0 and <= 3:
+        case "--level" when i + 1 < args.Length && int.TryParse(args[i + 1], out var l) && Levels.IsKnown(l):
             levels.Add(l);
             i++;
             break;
@@ -31,14 +31,14 @@ for (var i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"solver: unknown or bad argument \"{args[i]}\"; use --level 0-3, --matches N, --first-seed N, --sampling-ms MS");
+            Console.Error.WriteLine($"solver: unknown or bad argument \"{args[i]}\"; use --level {Levels.Range}, --matches N, --first-seed N, --sampling-ms MS");
             return 2;
     }
 }
-if (levels.Count == 0) levels.AddRange(new[] { 0, 1, 2, 3 });
+if (levels.Count == 0) levels.AddRange(Enumerable.Range(0, Levels.All.Count));
 
 var content = ContentLibrary.Load(Salvo.Tests.Repository.Content, GameComponents.Types());
-string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
+string[] names = [.. Levels.All.Select(level => level.Name!)];
 Console.WriteLine("level     matches  won     win rate  shots/win  guessed in  guesses/match  time");
 foreach (var level in levels)
 {

@@ -30,7 +30,7 @@ public sealed class SceneObject
     /// <summary>The parent object, or null for a root object.</summary>
     public SceneObject? Parent { get; }
 
-    /// <summary>The direct children, in creation order.</summary>
+    /// <summary>The direct children, in creation order unless moved (<see cref="MoveAfter"/>).</summary>
     public IReadOnlyList<SceneObject> Children => children;
 
     /// <summary>The components, in the order they were added.</summary>
@@ -114,6 +114,16 @@ public sealed class SceneObject
     }
 
     internal void RemoveChild(SceneObject child) => children.Remove(child);
+
+    /// <summary>Moves the object to just after a sibling among its parent's children: where it is walked, drawn and laid out.</summary>
+    public void MoveAfter(SceneObject sibling)
+    {
+        ArgumentNullException.ThrowIfNull(sibling);
+        if (Parent is null || sibling.Parent != Parent || sibling == this)
+            throw new ArgumentException($"{sibling.Path} is not another child of {Parent?.Path ?? "a parent"}", nameof(sibling));
+        Parent.children.Remove(this);
+        Parent.children.Insert(Parent.children.IndexOf(sibling) + 1, this);
+    }
 
     public override string ToString() => Path;
 }

@@ -271,7 +271,7 @@ public sealed class MatchAssistant : Controller
         if (overlayLabel is null) return;
         if (result.Exact)
         {
-            if (exactTextBoards != result.Boards) exactText = "Exact: " + Counted.Of(result.Boards, "board", "boards");
+            if (exactTextBoards != result.Boards) exactText = ExactText(result.Boards);
             exactTextBoards = result.Boards;
             overlayLabel.Text = exactText!;
             return;
@@ -279,6 +279,11 @@ public sealed class MatchAssistant : Controller
         // Texts by tenth of a percent, made once: a refreshed estimate allocates nothing.
         overlayLabel.Text = EstimateTexts[Math.Clamp((int)Math.Round(1000 * result.WorstStandardError), 0, 1000)];
     }
+
+    /// <summary>The overlay's line for an exact count; from ten million on, in millions, so it keeps to the line's width.</summary>
+    public static string ExactText(long boards) => boards < 10_000_000
+        ? "Exact: " + Counted.Of(boards, "board", "boards")
+        : string.Create(CultureInfo.InvariantCulture, $"Exact: {Math.Floor(boards / 1e5) / 10:0.#}M boards");
 
     private void BuildOverlay()
     {

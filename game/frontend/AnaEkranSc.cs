@@ -1,5 +1,6 @@
-// The menu screen: the intro, the level toggles, and the ways to play, to the info screen and out.
+// The menu screen: the intro, a toggle for each level of the table, and the ways to play, to the info screen and out.
 using System.Collections;
+using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -12,11 +13,15 @@ public sealed class AnaEkranSc : Controller
     public Panel? panelOrta;
     public Panel? panelAlt;
     public Panel? image1;
+    // The scene's badge sprites, kept as the scene files name them; each level's badge is its row's (Level.Badge).
     public Sprite? sekil0;
     public Sprite? sekil1;
     public Sprite? sekil2;
     public Sprite? sekil3;
     public UiImage? image31;
+
+    // The toggles of the first four levels, by the names scripts and tests have always read; every level's is among
+    // the level panel's children (LevelToggles).
     public Toggle? isEasy;
     public Toggle? isMiddle;
     public Toggle? isDifficult6;
@@ -33,6 +38,12 @@ public sealed class AnaEkranSc : Controller
     // The match Continue resumes, read when the menu opens.
     private SavedMatch? resumable;
     private UiArrangement? captionFor;
+
+    /// <summary>The template each level's toggle is a copy of.</summary>
+    public const string ToggleTemplate = "LevelToggle";
+
+    // The rows are made before anything starts, so the toggles are there for Start and for the first frame's input.
+    protected override void Awake() => MakeLevelToggles();
 
     protected override void Start()
     {
@@ -59,18 +70,17 @@ public sealed class AnaEkranSc : Controller
         if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
         if (KeyTaps.Pressed(this, Key.Enter) || KeyTaps.Pressed(this, Key.Space) || KeyTaps.Pressed(this, Key.N)) return;
         if (KeyTaps.Pressed(this, Key.T) || KeyTaps.Pressed(this, Key.U) || KeyTaps.Pressed(this, Key.D)) return;
-        var level = keys.WasPressed(Key.Digit1) ? 0
-            : keys.WasPressed(Key.Digit2) ? 1
-            : keys.WasPressed(Key.Digit3) ? 2
-            : keys.WasPressed(Key.Digit4) ? 3
-            : -1;
-        var shown = ShownLevel();
+        var toggles = LevelToggles();
+        var level = Array.FindIndex(DigitKeys, keys.WasPressed);
+        var shown = ShownLevel(toggles);
         if (keys.WasPressed(Key.Left) || keys.WasPressed(Key.Up)) level = Math.Max(0, shown - 1);
-        if (keys.WasPressed(Key.Right) || keys.WasPressed(Key.Down)) level = Math.Min(Levels.All.Count - 1, shown + 1);
-        if (level < 0 || level == shown) return;
-        var toggle = level switch { 0 => isEasy, 1 => isMiddle, 2 => isDifficult6, _ => isDifficult };
-        if (toggle is not null) KeyTaps.UiObject(World, toggle.Object);
+        if (keys.WasPressed(Key.Right) || keys.WasPressed(Key.Down)) level = Math.Min(toggles.Count - 1, shown + 1);
+        if (level < 0 || level >= toggles.Count || level == shown) return;
+        KeyTaps.UiObject(World, toggles[level].Object);
     }
+
+    // The digits choose the first levels by their place on the menu.
+    private static readonly Key[] DigitKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
 
     // Until Play shows, the menu cannot be used and a key or a click skips the intro; from then on they act as ever.
     private bool IntroUnderWay => panelAlt is { IsShown: false };
@@ -87,16 +97,29 @@ public sealed class AnaEkranSc : Controller
         PanelImage1Goster();
     }
 
-    private int ShownLevel() =>
-        isEasy is { IsOn: true } ? 0 : isMiddle is { IsOn: true } ? 1 : isDifficult6 is { IsOn: true } ? 2 : isDifficult is { IsOn: true } ? 3 : 0;
+    private static int ShownLevel(IReadOnlyList<Toggle> toggles) => Math.Max(0, FirstOn(toggles));
+
+    private static int FirstOn(IReadOnlyList<Toggle> toggles)
+    {
+        for (var i = 0; i < toggles.Count; i++)
+            if (toggles[i].IsOn) return i;
+        return -1;
+    }
+
+    /// <summary>The level toggles in the order of the table: the level panel's children that are toggles.</summary>
+    public IReadOnlyList<Toggle> LevelToggles()
+    {
+        var toggles = new List<Toggle>();
+        if (panelOrta is null) return toggles;
+        foreach (var child in panelOrta.Object.Children)
+            if (!child.IsDestroyed && child.GetComponent<Toggle>() is { } toggle) toggles.Add(toggle);
+        return toggles;
+    }
 
     /// <summary>Reads the toggles (the first one on decides), shows its badge and stores the level.</summary>
     public void ActiveToggle()
     {
-        if (isEasy is { IsOn: true }) Choose(0);
-        else if (isMiddle is { IsOn: true }) Choose(1);
-        else if (isDifficult6 is { IsOn: true }) Choose(2);
-        else if (isDifficult is { IsOn: true }) Choose(3);
+        if (FirstOn(LevelToggles()) is var on and >= 0) Choose(on);
         World.Settings.SetInt(GameNames.LevelKey, kacinci);
     }
 
@@ -175,16 +198,50 @@ public sealed class AnaEkranSc : Controller
         PanelImage1Goster();
     }
 
-    // The toggles open on the level last played, so Play without a choice plays it again; anything else is Easy.
+    // The toggles open on the level last played, so Play without a choice plays it again; anything else is the first.
     private void ShowLastLevel()
     {
-        var stored = World.Settings.GetInt(GameNames.LevelKey);
-        var level = stored is { } known && Levels.IsKnown(known) ? known : 0;
-        Toggle?[] toggles = [isEasy, isMiddle, isDifficult6, isDifficult];
-        for (var i = 0; i < toggles.Length; i++)
-            if (toggles[i] is { } toggle) toggle.IsOn = i == level;
+        var level = Levels.Playable(World.Settings.GetInt(GameNames.LevelKey));
+        var toggles = LevelToggles();
+        for (var i = 0; i < toggles.Count; i++) toggles[i].IsOn = i == level;
         Choose(level);
     }
+
+    // One copy of the toggle template per row of the table, right after the panel's heading, named and labelled
+    // from the row. Up to four rows keep the places they have always had; more share the same height in shorter rows.
+    private void MakeLevelToggles()
+    {
+        if (panelOrta is null) return;
+        if (World.Scenes is not ContentLibrary content || !content.Templates.TryGetValue(ToggleTemplate, out var template))
+            throw new InvalidOperationException($"salvo: the content has no template \"{ToggleTemplate}\"");
+        var group = panelOrta.Object.GetComponent<ToggleGroup>();
+        var after = panelOrta.Object.FindChild(HeadingName);
+        var table = Table;
+        var rows = LevelList.Rows(table.Count);
+        for (var i = 0; i < table.Count; i++)
+        {
+            var level = table[i];
+            var obj = World.Instantiate(template, Vector3.Zero, panelOrta.Object);
+            obj.Name = Levels.ControlName(level);
+            if (after is not null) obj.MoveAfter(after);
+            after = obj;
+            var toggle = obj.GetComponent<Toggle>()!;
+            toggle.Group = group;
+            toggle.Target = Object;
+            rows.Place(obj, i);
+            if (obj.FindChild("Name")?.GetComponent<Label>() is { } name) name.Text = level.Name ?? "";
+            if (obj.FindChild("Detail")?.GetComponent<Label>() is { } detail) detail.Text = level.DetailText;
+        }
+        var toggles = LevelToggles();
+        Toggle? At(int i) => i < toggles.Count ? toggles[i] : null;
+        (isEasy, isMiddle, isDifficult6, isDifficult) = (At(0), At(1), At(2), At(3));
+    }
+
+    // The levels offered: the game's table, or the one a world was given in its place.
+    private IReadOnlyList<Level> Table => World.TryGetService<LevelTable>()?.Rows ?? Levels.All;
+
+    // The level panel's title, which the toggles follow.
+    private const string HeadingName = "Heading";
 
     // With a match to continue, Continue takes the left of the Play row and Play the mirror place on its right.
     private void OfferContinue()
@@ -221,6 +278,6 @@ public sealed class AnaEkranSc : Controller
     private void Choose(int level)
     {
         kacinci = level;
-        if (image31 is not null) image31.Sprite = Levels.Of(level).BadgeAmong(sekil0, sekil1, sekil2, sekil3);
+        if (image31 is not null && Table[level].BadgeIn(World) is { } badge) image31.Sprite = badge;
     }
 }

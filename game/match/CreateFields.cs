@@ -19,6 +19,7 @@ public sealed partial class CreateFields : Controller
     public Template? objectFireworks;
     public Template? objectBubbles;
     public AudioClip? myClipE;
+    // The scene's badge sprites, kept as the scene files name them; each level's badge is its row's (Level.Badge).
     public Sprite? sekil0;
     public Sprite? sekil1;
     public Sprite? sekil2;
@@ -175,8 +176,8 @@ public sealed partial class CreateFields : Controller
     {
         atisNo = 0;
         TakeLevelOfContinued();
-        difficultyLevel = IsTutorial ? Tutorial.Level : World.Settings.GetInt(GameNames.LevelKey) ?? 0;
-        var badge = Level.BadgeAmong(sekil0, sekil1, sekil2, sekil3);
+        difficultyLevel = IsTutorial ? Tutorial.Level : Levels.Playable(World.Settings.GetInt(GameNames.LevelKey));
+        var badge = Level.BadgeIn(World);
         if (badge is not null && image31 is not null) image31.Sprite = badge;
         columns = rows = Level.Side;
         ZorlukDurumGoster();

@@ -81,7 +81,7 @@ public sealed class StatsStore
     /// <summary>A statistics file larger than this is not ours: it is set aside unread.</summary>
     public const int SizeLimit = 1 << 20;
 
-    /// <summary>The four levels by their number, as the file names them.</summary>
+    /// <summary>The levels of the table by their number, as the file names them.</summary>
     public static readonly IReadOnlyList<string> LevelNames = [.. Levels.All.Select(level => level.Name!)];
 
     // Open matches kept per level; an older one drops out as the loss it was counted as.
@@ -128,7 +128,7 @@ public sealed class StatsStore
     public static string BesideSettings(string settingsPath) =>
         StoreFile.BesideSettings(settingsPath, FileName);
 
-    /// <summary>The record of a level 0 to 3, as last read or written.</summary>
+    /// <summary>The record of a level of the table, as last read or written.</summary>
     public LevelStats Of(int level) => current.Levels[level].Stats;
 
     /// <summary>The charts of a level 0 to 3, as last read or written.</summary>
@@ -254,7 +254,7 @@ public sealed class StatsStore
     }
 
 
-    /// <summary>The whole file: the four levels, and entries of other versions kept as they were found.</summary>
+    /// <summary>The whole file: the levels of the table, and entries of other versions kept as they were found.</summary>
     private sealed class StatsFile
     {
         public LevelRecord[] Levels { get; } = [.. LevelNames.Select(_ => new LevelRecord())];

@@ -8,23 +8,64 @@ namespace Salvo.Game;
 public sealed class StatsScreen : Controller
 {
     public Panel? panel;
+
+    // The lines of the first four levels, as the scene has them; each level's line is the card's "Stats" + its ObjectKey.
     public Label? easy, medium, hard6, hard10;
 
-    /// <summary>Fills the four lines from the statistics file and shows the panel.</summary>
+    /// <summary>The template a line the scene does not have is a copy of.</summary>
+    public const string LineTemplate = "StatsLine";
+
+    // From one line's top to the next, as the scene places them.
+    private const float LinePitch = 64;
+
+    protected override void Awake() => MakeMissingLines();
+
+    /// <summary>Fills each level's line from the statistics file and shows the panel.</summary>
     public void Show()
     {
         var stats = World.TryGetService<StatsStore>();
         // Another copy of the game may have counted matches since.
         stats?.Refresh();
         var continuable = World.TryGetService<MatchStore>()?.Resumable()?.StatsId;
-        Label?[] lines = [easy, medium, hard6, hard10];
-        for (var level = 0; level < lines.Length; level++)
+        for (var level = 0; level < Levels.All.Count; level++)
         {
-            if (lines[level] is not { } line) continue;
+            if (LineOf(level) is not { } line) continue;
             line.Text = Line(StatsStore.LevelNames[level], stats?.Of(level) ?? new LevelStats(), stats?.OpenOf(level, continuable) ?? 0);
         }
         if (panel?.Object.FindChild("Card") is { } card) StatsCharts.Show(card, stats, DailyBoard.Today(World));
         panel?.Show();
+    }
+
+    private SceneObject? Card => hard10?.Object.Parent;
+
+    private Label? LineOf(int level) => Card?.FindChild(LineName(level))?.GetComponent<Label>();
+
+    private static string LineName(int level) => "Stats" + Levels.ObjectKey(Levels.All[level]);
+
+    // A level past the scene's lines gets a copy of the line template under the last, and the card grows to hold it.
+    private void MakeMissingLines()
+    {
+        if (Card is not { } card || hard10 is null || World.Scenes is not ContentLibrary content || !content.Templates.TryGetValue(LineTemplate, out var template))
+            return;
+        var last = hard10.Object;
+        for (var level = 0; level < Levels.All.Count; level++)
+        {
+            if (card.FindChild(LineName(level)) is { } found)
+            {
+                last = found;
+                continue;
+            }
+            var line = World.Instantiate(template, System.Numerics.Vector3.Zero, card);
+            line.Name = LineName(level);
+            line.MoveAfter(last);
+            var below = last.GetComponent<UiRect>()!.Portrait;
+            var rect = line.GetComponent<UiRect>()!;
+            rect.Portrait.Offset = below.Offset with { Y = below.Offset.Y + LinePitch };
+            last = line;
+            var cardRect = card.GetComponent<UiRect>()!;
+            foreach (var layout in new[] { cardRect.Portrait, cardRect.Landscape, cardRect.Square })
+                if (layout is not null) layout.Size = layout.Size with { Y = layout.Size.Y + LinePitch };
+        }
     }
 
     public void Hide() => panel?.Hide();

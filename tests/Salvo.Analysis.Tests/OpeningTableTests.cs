@@ -2,12 +2,16 @@ namespace Salvo.Analysis.Tests;
 
 public sealed class OpeningTableTests
 {
-    public static TheoryData<int, string> LevelsAndWays => new()
+    // Every level the analysis counts exactly at once, as tools/OpeningGen writes the table for: a level added to the
+    // table fails here until the tool has been run again.
+    public static TheoryData<int, string> LevelsAndWays()
     {
-        { 0, "headless" }, { 0, "window" }, { 0, "to the end" },
-        { 1, "headless" }, { 1, "window" }, { 1, "to the end" },
-        { 2, "headless" }, { 2, "window" }, { 2, "to the end" },
-    };
+        var data = new TheoryData<int, string>();
+        for (var level = 0; level < Salvo.Game.Levels.All.Count; level++)
+            if (!Rules.For(level).Sampled)
+                foreach (var way in new[] { "headless", "window", "to the end" }) data.Add(level, way);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(LevelsAndWays))]

@@ -55,6 +55,20 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(result.Out);
     }
 
+    public static TheoryData<string> LevelsOutsideTheTable => new() { "-1", Salvo.Game.Levels.All.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), "2147483647" };
+
+    [Theory]
+    [MemberData(nameof(LevelsOutsideTheTable))]
+    public void A_level_outside_the_table_is_refused_with_usage_exit_and_the_levels_there_are(string number)
+    {
+        var settings = app.PathOf("settings.json");
+        var result = app.Run(WithScript("frames 1", "--level", number));
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.ErrorLines);
+        Assert.StartsWith($"salvo: --level needs a level number from {Salvo.Game.Levels.Range}, not \"{number}\" (0 Easy, 1 Medium", line);
+        Assert.False(File.Exists(settings), "a refused level was written");
+    }
+
     [Theory]
     [InlineData("frames 1\n# fire\ntapp 00", 2, "script.txt:3: unknown command \"tapp\"")]
     [InlineData("frames 2\nwait later", 2, "script.txt:2: wait needs a number, not \"later\"")]

@@ -38,6 +38,25 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_level_outside_the_table_plays_the_first_with_one_warning_and_stays_stored()
+    {
+        var settings = app.Write("cfg/settings.json", "{ \"Zorluk\": 9 }");
+        var (result, dump, _) = RunAndDump("frames 2", "--scene", "Minesweeper", "--seed", "4", "--settings", settings);
+        var line = Assert.Single(result.ErrorLines);
+        Assert.Equal($"salvo: settings file {settings} stores level 9, which this version does not have (levels {Salvo.Game.Levels.Range}); Easy is played until a level is chosen", line);
+        var fields = dump.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "GameManager")
+            .GetProperty("components").GetProperty("CreateFields");
+        Assert.Equal(0, fields.GetProperty("difficultyLevel").GetInt32());
+        Assert.Equal(36, Paths(dump).Count(p => p.Length == 2 && p.All(char.IsAsciiDigit)));
+        Assert.Equal(9, JsonDocument.Parse(File.ReadAllText(settings)).RootElement.GetProperty("Zorluk").GetInt32());
+
+        // Given on the command line, a level of the table is stored and played without a word.
+        (result, _, _) = RunAndDump("frames 1", "--scene", "Minesweeper", "--level", "2", "--settings", settings);
+        Assert.Empty(result.ErrorLines);
+        Assert.Equal(2, JsonDocument.Parse(File.ReadAllText(settings)).RootElement.GetProperty("Zorluk").GetInt32());
+    }
+
+    [Fact]
     public void SettingsLiveInTheXdgConfigFolderWithoutSettingsOption()
     {
         RunAndDump("frames 1", "--scene", "Minesweeper", "--level", "1");

@@ -20,7 +20,7 @@ public sealed class LayoutSweepTests : IDisposable
         var data = new TheoryData<int, int, int, string>();
         foreach (var textSize in new[] { "normal", "large" })
             foreach (var (w, h) in Windows)
-                for (var level = 0; level <= 3; level++) data.Add(w, h, level, textSize);
+                for (var level = 0; level < Levels.All.Count; level++) data.Add(w, h, level, textSize);
         return data;
     }
 
@@ -156,6 +156,66 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.StartsWith("Cannot be played:", LabelText(tour["menuCustomRefused"], $"{CustomPanel.RootName}/Card/Verdict"));
         Assert.True(problems.Count == 0, $"{width}x{height} level {level} {textSize} text:\n" + string.Join('\n', problems));
     }
+
+    // An 8x8 board counts 21,354,072 boards at once, a count no level of the table reaches: the overlay's line must
+    // still fit beside the mode button, in the narrowest places it has.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    [InlineData(1366, 768)]
+    [InlineData(800, 800)]
+    public void The_overlay_line_of_a_count_in_the_millions_fits(int width, int height)
+    {
+        var dumpPath = app.PathOf($"{width}x{height}-overlay.json");
+        var script = app.Write($"{width}x{height}-overlay.txt", $"frames 2\npress-action MatchAssistant.ToggleOverlay\nwait 2\ndump {dumpPath}\n");
+        var result = app.Run("--headless", "--custom", "side=8,taps=2,placement=rows-or-columns,ships=1/1/1/1", "--window", $"{width}x{height}",
+            "--settings", app.PathOf($"{width}x{height}-settings.json"), "--script", script);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var dump = JsonDocument.Parse(File.ReadAllBytes(dumpPath)).RootElement;
+        Assert.Equal("Exact: 21.3M boards", LabelText(dump, "Assistant/OverlayText"));
+        Assert.Empty(Layout.Problems(dump));
+    }
+
+    public static TheoryData<int, int, int> WindowsAndLongerTables()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in Windows)
+            foreach (var count in new[] { 5, 6 }) data.Add(w, h, count);
+        return data;
+    }
+
+    // A table longer than the game's (8x8 rows added, as a newcomer adds them) still lays out the menu by the rules.
+    // The app plays only its own table, so this menu is opened in a world of the test's own over the real content;
+    // it is read at the normal size (at the large one the tutorial's invitation of such a world, not a row, misses its
+    // rectangle, as it does not in the app's own run).
+    [Theory]
+    [MemberData(nameof(WindowsAndLongerTables))]
+    public void The_menu_of_a_longer_level_table_keeps_its_rows_inside_apart_and_readable(int width, int height, int count)
+    {
+        const TextSize textSize = TextSize.Normal;
+        var eight = CustomLevel.Define(8, 2, PlacementFamily.RowsOrColumns, new Salvo.Analysis.PerClass(1, 1, 1, 1));
+        IReadOnlyList<Level> table = [.. Levels.All, .. Enumerable.Range(Levels.All.Count, count - Levels.All.Count).Select(i => eight with { Name = $"Wide {i}", Badge = "badge_easy" })];
+        var world = GameWorld.Create(new GameWorldSetup
+        {
+            Content = LongerTableContent.Value,
+            Settings = new Salvo.Engine.MemorySettingsStore(),
+            Seed = 11,
+            Screen = new Salvo.Engine.ScreenSize(width, height),
+            Prefs = PrefsStore.InMemory(new Preferences { TextSize = textSize }),
+            Services = new Dictionary<Type, object> { [typeof(LevelTable)] = new LevelTable(table) },
+        });
+        world.LoadSceneNow("GirisSayfasi");
+        var host = new Salvo.Engine.HeadlessHost(world);
+        for (var i = 0; i < 360; i++) host.Step(new Salvo.Engine.PointerSample(-1, -1, false));
+        var dump = JsonDocument.Parse(Salvo.Engine.InspectorDump.ToBytes(world)).RootElement;
+        var rows = Layout.Visible(dump).Where(o => o.Components().TryGetProperty("Toggle", out _)).Select(o => o.Name()).ToList();
+        Assert.Equal(table.Select(Levels.ControlName), rows);
+        var problems = Layout.Problems(dump).Concat(SmallTextProblems(dump)).ToList();
+        Assert.True(problems.Count == 0, $"{width}x{height} {count} levels {textSize} text:\n" + string.Join('\n', problems));
+    }
+
+    private static readonly Lazy<Salvo.Engine.ContentLibrary> LongerTableContent =
+        new(() => Salvo.Engine.ContentLibrary.Load(Path.Combine(AppHarness.AppFolder, "content"), GameComponents.Types()));
 
     public static TheoryData<int, int> AllWindows()
     {

@@ -176,6 +176,35 @@ public sealed class CustomLevelTests : IDisposable
         Assert.Equal("across: class 5 starting in [0, 9) does not fit a side of 10",
             CustomLevel.Problem(Levels.All[3] with { Across = Levels.All[3].Across with { Five = 9 } }));
     }
+
+    // Tables a newcomer could write: the name is the statistics entry and names the menu's toggle and statistics
+    // line, so two levels that differ only in spaces or signs would share them.
+    public static TheoryData<string[], string?> NamedTables => new()
+    {
+        { ["Easy", "Medium", "Hard 6", "Hard 10", "Wide 8"], null },
+        { ["Easy", "Hard 6", "Hard6"], "level Hard6: another level has the name Hard6 (its statistics and menu control would be one)" },
+        { ["Easy", "Easy"], "level Easy: another level has the name Easy (its statistics and menu control would be one)" },
+        { ["Easy", " · "], "level 1: needs a name with a letter or digit" },
+        { [], "the level table is empty" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedTables))]
+    public void A_table_whose_names_cannot_keep_its_levels_apart_is_refused(string[] names, string? problem)
+    {
+        Assert.Equal(problem, Levels.Problem([.. names.Select(name => Levels.All[0] with { Name = name })]));
+    }
+
+    [Fact]
+    public void Every_row_has_its_badge_in_the_content_and_a_row_without_one_is_named()
+    {
+        var sprites = MatchHarness.Content.Value.Sprites;
+        Assert.Null(Levels.ArtProblem(Levels.All, sprites));
+        var eight = CustomLevel.Define(8, 2, PlacementFamily.RowsOrColumns, new PerClass(1, 1, 1, 1)) with { Name = "Wide 8" };
+        Assert.Equal("level Wide 8: badge: none given (the name of a sprite in the content, as badge_easy)",
+            Levels.ArtProblem([.. Levels.All, eight], sprites));
+        Assert.StartsWith("level Wide 8: badge: the content has no sprite \"badge_not_drawn\"", Levels.ArtProblem([eight with { Badge = "badge_not_drawn" }], sprites));
+    }
 }
 
 /// <summary>Every board a level's routine can draw, with its chance, walked ship by ship as the routine places them.</summary>

@@ -68,7 +68,8 @@ public sealed class KeyboardTests : IDisposable
         // The menu: after the intro, a digit or an arrow picks the level and Enter plays it.
         { "GirisSayfasi", ["wait 5", "key 3", "key Enter", "frames 2"], "Minesweeper", 2 },
         { "GirisSayfasi", ["wait 5", "key Right", "key Right", "key Left", "key Enter", "frames 2"], "Minesweeper", 1 },
-        { "GirisSayfasi", ["wait 5", "key Down", "key Down", "key Down", "key Down", "key Enter", "frames 2"], "Minesweeper", 3 },
+        // The last level stops the arrows.
+        { "GirisSayfasi", ["wait 5", .. Enumerable.Repeat("key Down", Levels.All.Count), "key Enter", "frames 2"], "Minesweeper", Levels.All.Count - 1 },
         // N, a new match (a gamepad's Start), plays the chosen level as Enter does.
         { "GirisSayfasi", ["wait 5", "key 2", "key N", "frames 2"], "Minesweeper", 1 },
         // During the intro a key only skips it: the 4 chooses nothing; the next keys work the settled menu.

@@ -1,4 +1,4 @@
-// Every stored level, the four of the table and numbers outside it, played through the real match scene.
+// Every stored level, the rows of the table and numbers outside it, played through the real match scene.
 namespace Salvo.Game.Tests;
 
 public sealed class LevelTableTests : IDisposable
@@ -10,22 +10,23 @@ public sealed class LevelTableTests : IDisposable
     private string StatsPath => Path.Combine(folder, StatsStore.FileName);
 
     // Level, label text, badge, shot-mode icon, board side, taps per shot, ship cells of class 2/3/4/5, camera
-    // size at 540x960 and at 1920x1080. A level outside the table keeps the scene's label and badge, has no ships,
-    // shows the two-tap icon and yet takes three taps a shot.
-    public static TheoryData<int, string, string, string, int, int, int[], float, float> Rows => new()
+    // size at 540x960 and at 1920x1080, and the level the match counts as. A number outside the table plays the first
+    // level, and counts there: the stored number is left for the player's next choice.
+    public static TheoryData<int, string, string, string, int, int, int[], float, float, int> Rows => new()
     {
-        { -1, "Easy", "badge_easy", "mode_shot2", 6, 3, [0, 0, 0, 0], 5.62f, 3.33f },
-        { 0, "Easy", "badge_easy", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f },
-        { 1, "Medium", "badge_medium", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f },
-        { 2, "Hard 6", "badge_hard6", "mode_shot3", 6, 3, [2, 3, 4, 5], 5.62f, 3.33f },
-        { 3, "Hard 10", "badge_hard10", "mode_shot3", 10, 3, [6, 6, 4, 7], 9f, 5.34f },
-        { 4, "Easy", "badge_easy", "mode_shot2", 6, 3, [0, 0, 0, 0], 5.62f, 3.33f },
+        { -1, "Easy", "badge_easy", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f, 0 },
+        { 0, "Easy", "badge_easy", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f, 0 },
+        { 1, "Medium", "badge_medium", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f, 1 },
+        { 2, "Hard 6", "badge_hard6", "mode_shot3", 6, 3, [2, 3, 4, 5], 5.62f, 3.33f, 2 },
+        { 3, "Hard 10", "badge_hard10", "mode_shot3", 10, 3, [6, 6, 4, 7], 9f, 5.34f, 3 },
+        { Levels.All.Count, "Easy", "badge_easy", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f, 0 },
+        { int.MaxValue, "Easy", "badge_easy", "mode_shot2", 6, 2, [2, 3, 4, 5], 5.62f, 3.33f, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Rows))]
     public void Each_stored_level_plays_its_row(int level, string label, string badge, string icon, int side, int taps,
-        int[] cells, float portraitCamera, float landscapeCamera)
+        int[] cells, float portraitCamera, float landscapeCamera, int countedAs)
     {
         using (var wide = MatchHarness.Start(level, width: 1920, height: 1080))
             Assert.Equal(landscapeCamera, wide.World.MainCamera!.OrthographicSize);
@@ -51,12 +52,10 @@ public sealed class LevelTableTests : IDisposable
         Assert.Equal(1, fields.atisNo);
         Assert.Equal(1, fields.ciftAtisSayisi);
 
-        // Levels of the table count in their own entry of the statistics file; others are not counted at all.
-        var known = level is >= 0 and < 4;
-        Assert.Equal(known, File.Exists(StatsPath));
-        for (var other = 0; other < 4; other++)
-            Assert.Equal(other == level ? 1 : 0, new StatsStore(StatsPath, TextWriter.Null).Of(other).Matches);
-        if (!known) return;
+        // Each match counts in the entry of the level it plays; the stored number is as it was.
+        Assert.Equal(level, match.World.Settings.GetInt(GameNames.LevelKey));
+        for (var other = 0; other < Levels.All.Count; other++)
+            Assert.Equal(other == countedAs ? 1 : 0, new StatsStore(StatsPath, TextWriter.Null).Of(other).Matches);
 
         // Declaring the level's whole fleet wins on its last cell, and not before.
         match.PressMode();
@@ -65,6 +64,6 @@ public sealed class LevelTableTests : IDisposable
         Assert.False(fields.matchOver);
         match.Tap(shipCells[^1]);
         Assert.Equal(3, fields.durum);
-        Assert.Equal(1, new StatsStore(StatsPath, TextWriter.Null).Of(level).Wins);
+        Assert.Equal(1, new StatsStore(StatsPath, TextWriter.Null).Of(countedAs).Wins);
     }
 }

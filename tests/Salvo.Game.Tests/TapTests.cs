@@ -41,10 +41,12 @@ public class TapTests
     }
 
     [Fact]
-    public void A_level_outside_the_table_gives_an_empty_board_and_leaves_the_scene_labels()
+    public void A_level_outside_the_table_plays_the_first_level_and_keeps_the_stored_number()
     {
         using var match = MatchHarness.Start(5);
-        Assert.Empty(match.Fleet());
+        using var first = MatchHarness.Start(0);
+        Assert.Equal(first.Fleet(), match.Fleet());
+        Assert.Equal(5, match.World.Settings.GetInt(GameNames.LevelKey));
         Assert.Equal(36, match.Fields.tiles.Count);
         Assert.Equal("Easy", Text(match, "Canvas/TopBar/LevelName"));
         Assert.Equal("mode_shot2", match.Fields.image22!.Sprite!.Name);
