@@ -37,7 +37,7 @@ public readonly record struct SolverMatch(bool Won, int Shots, int Guesses);
 public static class Solver
 {
     /// <summary>Boards drawn to weigh the shots of one move.</summary>
-    public const int BoardsPerMove = 1500;
+    public const int BoardsPerMove = 4000;
 
     /// <summary>Boards the estimate of a large board draws per move before it counts exactly or decides.</summary>
     public const int SamplesPerMove = 4000;
@@ -105,6 +105,9 @@ public static class Solver
             var shot = strategy == SolverStrategy.Win
                 ? WinningShot(result, boards, freeTiles, uncertain, rules.TapsPerShot)
                 : PlainShot(result, boards, free, rules.TapsPerShot);
+            // The boards drawn may all agree on a tile nothing proves: a shot at the likeliest ship cells settles it
+            // where a call would only guess.
+            shot ??= strategy == SolverStrategy.Win ? SettlingShot(result, freeTiles, uncertain, rules.TapsPerShot) : null;
             if (shot is not null) return new SolverMove(SolverMoveKind.Shoot, shot);
         }
         return new SolverMove(SolverMoveKind.Guess, [Likeliest(result, position.Declared)]);
@@ -153,6 +156,18 @@ public static class Solver
             }
         }
         return best;
+    }
+
+    // The likeliest unproved ship cells, with known water to fill the shot.
+    private static int[] SettlingShot(AnalysisResult result, List<int> freeTiles, List<int> uncertain, int taps)
+    {
+        var shot = uncertain.OrderByDescending(t => Rounded(result.Ship[t])).ThenBy(t => t).Take(1).ToList();
+        shot.AddRange(freeTiles.Where(t => result.CertainWater[t]).Take(taps - 1));
+        foreach (var t in uncertain.OrderByDescending(t => Rounded(result.Ship[t])).ThenBy(t => t))
+            if (shot.Count < taps && !shot.Contains(t)) shot.Add(t);
+        foreach (var t in freeTiles)
+            if (shot.Count < taps && !shot.Contains(t)) shot.Add(t);
+        return shot.ToArray();
     }
 
     private static bool Better((bool Strands, double Hidden, double Told) a, (bool Strands, double Hidden, double Told) b)
