@@ -3,7 +3,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Salvo.Analysis;
-using Salvo.Bench.Solver;
 using Salvo.Engine;
 using Salvo.Game;
 
@@ -57,7 +56,7 @@ foreach (var level in levels)
             var seed = firstSeed + m;
             Action<SolverMove>? onMove = trace ? move => Console.WriteLine($"{seed}: {move}") : null;
             var outcome = pure
-                ? Salvo.Analysis.Solver.Play(Rules.Of(Levels.Of(level).Shape), PureMatches.Fleet(Levels.Of(level), seed), (ulong)seed, strategy, onMove: onMove)
+                ? Salvo.Analysis.Solver.Play(Rules.Of(Levels.Of(level).Shape), FleetDrawer.Hidden(Levels.Of(level), seed), (ulong)seed, strategy, onMove: onMove)
                 : new AutoPlayer(content, level, seed, strategy).Play(onMove);
             if (trace) Console.WriteLine($"{seed}: {(outcome.Won ? "won" : "lost")} in {outcome.Shots} shots, {outcome.Guesses} guesses");
             if (outcome.Won)
