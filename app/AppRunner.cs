@@ -10,12 +10,15 @@ namespace Salvo.App;
 /// <summary>What a run takes from its process: output streams, environment variables and the install folder.</summary>
 public sealed record AppEnvironment(TextWriter Out, TextWriter Error, Func<string, string?> Variable, string BaseDirectory)
 {
+    /// <summary>Standard error is a terminal: a line of progress may be rewritten in place there.</summary>
+    public bool ErrorIsTerminal { get; init; }
+
     /// <summary>Developer option: a content folder to use instead of the installed one.</summary>
     public const string ContentVariable = "SALVO_CONTENT";
 
     /// <summary>The real process's streams, variables and folder.</summary>
     public static AppEnvironment FromProcess() =>
-        new(Console.Out, Console.Error, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
+        new(Console.Out, Console.Error, Environment.GetEnvironmentVariable, AppContext.BaseDirectory) { ErrorIsTerminal = !Console.IsErrorRedirected };
 
     /// <summary>The content folder: $SALVO_CONTENT, else the installed one (<see cref="InstalledContent"/>).</summary>
     public string ContentRoot =>
@@ -96,6 +99,7 @@ public static class AppRunner
         }
 
         if (Levels.Problem() is { } problem) throw new RunFailure(RuntimeFailure, problem);
+        if (options.Autoplay is { } matches) return Autoplay.Run(matches, options, GameContent.Load(env.ContentRoot), env);
 
         // A window's native libraries are checked on other cores while the content loads.
         var libraries = options.Headless ? null : NativeLibraries.StartChecking(env.BaseDirectory, env.Variable);

@@ -30,6 +30,11 @@ internal sealed class CommandLine
     private readonly Option<bool> headless = new("--headless") { Description = "no window, no GPU, no audio device; the same frames at the fixed step" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "open the window full screen (F11 toggles it)" };
     private readonly Option<string?> script = new("--script") { Description = "run this script, then exit", HelpName = "FILE" };
+    private readonly Option<int?> autoplay = new("--autoplay")
+    {
+        Description = "let the solver play N matches headless at --level L (or --custom DEF), match i on board --seed S+i (S is 1 when not given), then print the tally",
+        HelpName = "N",
+    };
 
     // The parser's own version option reports the entry assembly, which under a test host is not salvo.
     private readonly Option<bool> version = new("--version") { Description = "Show version information" };
@@ -48,15 +53,16 @@ internal sealed class CommandLine
         ads.CustomParser = ParseAds;
         settings.CustomParser = r => ParseFileName(r, "--settings");
         script.CustomParser = r => ParseFileName(r, "--script");
+        autoplay.CustomParser = ParseMatches;
 
         Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
         foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { scene, level, custom, seed, board, daily, date, draws, window, fullscreen, settings, ads, headless, script, version })
+        foreach (var option in new Option[] { scene, level, custom, seed, board, daily, date, draws, window, fullscreen, settings, ads, headless, script, autoplay, version })
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
             // The script is asked for as given, not as a value: a value with its own error cannot be read here.
-            if (r.GetValue(headless) && r.GetResult(script) is null) r.AddError("--headless needs --script FILE");
+            if (r.GetValue(headless) && r.GetResult(script) is null && r.GetResult(autoplay) is null) r.AddError("--headless needs --script FILE");
             // The daily is a board of its own at a level of the menu.
             if (r.GetValue(daily) && r.GetResult(board) is not null) r.AddError("--daily plays the board of the day: it takes no --board");
             if (r.GetValue(daily) && r.GetResult(custom) is not null) r.AddError("--daily plays a level of the menu, not a --custom one");
@@ -96,6 +102,7 @@ internal sealed class CommandLine
         Ads = result.GetValue(ads) ?? AdLoadMode.Normal,
         Headless = result.GetValue(headless),
         ScriptPath = result.GetValue(script),
+        Autoplay = result.GetValue(autoplay),
     };
 
     private static long? ParseWhole(ArgumentResult result, string name, long min, long max)
@@ -113,6 +120,15 @@ internal sealed class CommandLine
         if (ParseWhole(result, "--level", int.MinValue, int.MaxValue) is not { } number) return null;
         if (Levels.IsKnown((int)number)) return (int)number;
         result.AddError($"--level needs a level number from {Levels.Range}, not \"{number}\" ({string.Join(", ", Levels.All.Select((l, n) => $"{n} {l.Name}"))})");
+        return null;
+    }
+
+    private static int? ParseMatches(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0) return value;
+        result.AddError($"--autoplay needs a number of matches, 1 or more, not \"{text}\"");
         return null;
     }
 
