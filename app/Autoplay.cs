@@ -40,8 +40,6 @@ internal static class Autoplay
         if (options.ScriptPath is not null) return "--autoplay plays on its own and runs no --script";
         if (options.Board is not null) return "--autoplay plays the boards --seed names, not --board";
         if (options.Custom is null && options.Level is null) return "--autoplay needs --level L or --custom DEF";
-        if (options.Custom is null && !Levels.IsKnown(options.Level!.Value))
-            return $"--autoplay needs a level from 0 to {Levels.All.Count - 1}, not {options.Level}";
         var first = options.Seed ?? 1;
         if (first < 0 || first > BoardNumbers.Bound - matches)
             return $"--autoplay plays boards --seed to --seed + N - 1, which must lie in 0 to {BoardNumbers.Bound - 1}; {first} does not fit {matches} matches";

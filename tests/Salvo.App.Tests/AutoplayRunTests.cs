@@ -44,7 +44,7 @@ public sealed class AutoplayRunTests : IDisposable
     [InlineData(new[] { "--autoplay", "0", "--level", "1" }, "--autoplay needs a number of matches, 1 or more, not \"0\"")]
     [InlineData(new[] { "--autoplay", "two", "--level", "1" }, "--autoplay needs a number of matches")]
     [InlineData(new[] { "--autoplay", "2" }, "--autoplay needs --level L or --custom DEF")]
-    [InlineData(new[] { "--autoplay", "2", "--level", "4" }, "--autoplay needs a level from 0 to 3, not 4")]
+    [InlineData(new[] { "--autoplay", "2", "--level", "4" }, "--level needs a level number from 0 to 3, not \"4\"")]
     [InlineData(new[] { "--autoplay", "2", "--level", "1", "--seed", "x" }, "--seed needs a whole number")]
     [InlineData(new[] { "--autoplay", "2", "--level", "1", "--seed", "-1" }, "-1 does not fit 2 matches")]
     [InlineData(new[] { "--autoplay", "2", "--level", "1", "--seed", "9999999999" }, "9999999999 does not fit 2 matches")]
