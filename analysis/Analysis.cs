@@ -74,10 +74,10 @@ public sealed class AnalysisResult
                 if (leaves == 0) continue;
                 var share = walker.Mass[d][p] / walker.Total;
                 var cells = cands[p].Cells;
-                while (cells != UInt128.Zero)
+                while (cells != TileMask.Zero)
                 {
-                    var t = (int)UInt128.TrailingZeroCount(cells);
-                    cells &= cells - UInt128.One;
+                    var t = TileMask.TrailingZeroCount(cells);
+                    cells = cells.WithoutLowest();
                     result.ClassChance[t * 6 + c] += share;
                     cover[t] += leaves;
                 }
@@ -111,9 +111,8 @@ public sealed class AnalysisResult
         var ship = plan.ProvenShip;
         for (var t = 0; t < rules.Tiles; t++)
         {
-            var bit = UInt128.One << t;
-            result.CertainWater[t] = (water & bit) != UInt128.Zero;
-            result.CertainShip[t] = (ship & bit) != UInt128.Zero;
+            result.CertainWater[t] = water.Has(t);
+            result.CertainShip[t] = ship.Has(t);
             if (s1 <= 0)
             {
                 result.Ship[t] = result.CertainShip[t] ? 1 : 0;

@@ -11,8 +11,8 @@ internal sealed class ExactWalker
     private readonly int ships;
     private readonly Candidate[][] candidates;
     private readonly int[][] groups;
-    private readonly UInt128[] occupied;
-    private readonly Bits192[][] blocked;
+    private readonly TileMask[] occupied;
+    private readonly PlaceSet[][] blocked;
     private readonly double[][] chance;
     private readonly Choices?[] roots;
     // The choices of the next ship of each class, given the ships placed so far.
@@ -29,9 +29,9 @@ internal sealed class ExactWalker
         var kinds = plan.Rules.Kinds.Length;
         candidates = plan.Rules.ShipKinds.Select(k => plan.Rules.Kinds[k].Candidates).ToArray();
         groups = candidates.Select(list => list.Select(c => c.Group).ToArray()).ToArray();
-        occupied = new UInt128[ships + 1];
-        blocked = new Bits192[ships + 1][];
-        for (var d = 0; d <= ships; d++) blocked[d] = new Bits192[kinds];
+        occupied = new TileMask[ships + 1];
+        blocked = new PlaceSet[ships + 1][];
+        for (var d = 0; d <= ships; d++) blocked[d] = new PlaceSet[kinds];
         laterKinds = new int[ships + 1][];
         for (var d = 0; d <= ships; d++) laterKinds[d] = plan.Rules.ShipKinds.Skip(d).Distinct().ToArray();
         forced = new int[ships + 1];
@@ -100,7 +100,7 @@ internal sealed class ExactWalker
         var choices = next[c]!;
         var p = choices.Places[i];
         ref readonly var cand = ref candidates[d][p];
-        if ((cand.Block & occupied[d]) != UInt128.Zero) return (0, 0);
+        if ((cand.Block & occupied[d]) != TileMask.Zero) return (0, 0);
         var w = chance[d][cand.Group];
         if (w == 0) return (0, 0);
         double sub;
@@ -160,7 +160,7 @@ internal sealed class ExactWalker
     }
 
     // The last ship ends every board it fits: its free places are summed in one pass over their set, in order.
-    private (double, long) Last(int d, double prefix, in Bits192 places)
+    private (double, long) Last(int d, double prefix, in PlaceSet places)
     {
         ref readonly var taken = ref blocked[d][plan.Rules.ShipKinds[d]];
         var group = groups[d];
@@ -169,9 +169,9 @@ internal sealed class ExactWalker
         var counts = Leaves[d];
         double total = 0;
         long leaves = 0;
-        for (var word = 0; word < 3; word++)
+        for (var word = 0; word < PlaceSet.Words; word++)
         {
-            var free = word switch { 0 => places.A & ~taken.A, 1 => places.B & ~taken.B, _ => places.C & ~taken.C };
+            var free = places.Word(word) & ~taken.Word(word);
             while (free != 0)
             {
                 var p = word * 64 + BitOperations.TrailingZeroCount(free);

@@ -18,7 +18,7 @@ internal sealed class Sampler
     private readonly int ships;
     private readonly int tiles;
     private readonly Step[] steps;
-    private readonly Bits192[] blocked;
+    private readonly PlaceSet[] blocked;
     private readonly Residual residual;
     private readonly double[] chance = new double[4];
     private readonly double[] nextChance = new double[4];
@@ -29,7 +29,7 @@ internal sealed class Sampler
     private readonly double[] lastShare;
     private int leadCount;
     private double leadTotal;
-    private Bits192 lastPlaces;
+    private PlaceSet lastPlaces;
     private readonly double[] lastChance = new double[4];
     private double lastTotal;
     private SplitMix rng;
@@ -45,7 +45,7 @@ internal sealed class Sampler
         ships = plan.Rules.Ships;
         tiles = plan.Rules.Tiles;
         rng = new SplitMix(seed);
-        blocked = new Bits192[plan.Rules.Kinds.Length];
+        blocked = new PlaceSet[plan.Rules.Kinds.Length];
         residual = new Residual(plan);
         steps = new Step[ships];
         for (var d = 0; d < ships; d++)
@@ -127,9 +127,9 @@ internal sealed class Sampler
     /// <summary>The weight of the last board drawn (zero when it did not fit) and its cells of each class digit.</summary>
     public double LastWeight { get; private set; }
 
-    public UInt128 LastCells(int shipClass)
+    public TileMask LastCells(int shipClass)
     {
-        var cells = UInt128.Zero;
+        var cells = TileMask.Zero;
         for (var d = 0; d < ships; d++)
             if (plan.ShipClass[d] == shipClass) cells |= plan.Rules.Kinds[plan.Rules.ShipKinds[d]].Candidates[chosen[d]].Cells;
         return cells;
@@ -148,14 +148,14 @@ internal sealed class Sampler
             var c = plan.ShipClass[d];
             var groups = plan.GroupMask[k];
             plan.GroupChances(d, blocked[k], chance);
-            Bits192 places;
+            PlaceSet places;
             if (steps[d] == Step.Last)
             {
                 if (tables.LastPlaces[d]!.TryGetValue(residual.Hash(c), out var last)) places = Union(last);
                 else return;
             }
             else places = tables.Admitted[d];
-            places = AndNot(places, blocked[k]);
+            places = PlaceSet.AndNot(places, blocked[k]);
             if (steps[d] is Step.Partial or Step.Guided or Step.Lead) residual.RemoveExceeding(tables.Exceeding[k], c, ref places);
 
             int pick;
@@ -183,7 +183,7 @@ internal sealed class Sampler
             else
             {
                 var total = 0.0;
-                for (var g = 0; g < groups.Length; g++) total += chance[g] * PopCount(And(places, groups[g]));
+                for (var g = 0; g < groups.Length; g++) total += chance[g] * PlaceSet.PopCount(PlaceSet.And(places, groups[g]));
                 if (total == 0) return;
                 pick = Pick(places, groups, total, out var own);
                 weight *= total;
@@ -209,7 +209,7 @@ internal sealed class Sampler
     }
 
     // Fills the lead list: each place of ship d with its chance times the room the last ship of its class has after it.
-    private bool LookAhead(int d, int k, int c, in Bits192 places)
+    private bool LookAhead(int d, int k, int c, in PlaceSet places)
     {
         var kind = plan.Rules.Kinds[k];
         var hash = residual.Hash(c);
@@ -218,14 +218,14 @@ internal sealed class Sampler
         var start = plan.SparseStart[k];
         var n = 0;
         var total = 0.0;
-        for (var w = 0; w < 3; w++)
+        for (var w = 0; w < PlaceSet.Words; w++)
         {
-            var word = w == 0 ? places.A : w == 1 ? places.B : places.C;
+            var word = places.Word(w);
             while (word != 0)
             {
                 var p = w * 64 + BitOperations.TrailingZeroCount(word);
                 word &= word - 1;
-                Bits192[]? last;
+                PlaceSet[]? last;
                 if (start[p] == start[p + 1]) last = untouched;
                 else lastByHash.TryGetValue(hash - plan.Hash[k][p], out last);
                 if (last is null) continue;
@@ -233,7 +233,7 @@ internal sealed class Sampler
                 after.Or(plan.Cover[k][p][k]);
                 plan.GroupChances(d + 1, after, nextChance);
                 var room = 0.0;
-                for (var g = 0; g < last.Length; g++) room += nextChance[g] * PopCount(AndNot(last[g], after));
+                for (var g = 0; g < last.Length; g++) room += nextChance[g] * PlaceSet.PopCount(PlaceSet.AndNot(last[g], after));
                 if (room == 0) continue;
                 var mass = chance[kind.Candidates[p].Group] * room;
                 leadList[n] = p;
@@ -249,14 +249,14 @@ internal sealed class Sampler
 
     // The sum over these places of their chance times their guide; given a point below it, the place where the running
     // sum passes that point.
-    private double GuidedMass(int k, in Bits192 places, double[] guide, double point, out int pick)
+    private double GuidedMass(int k, in PlaceSet places, double[] guide, double point, out int pick)
     {
         var candidates = plan.Rules.Kinds[k].Candidates;
         var sum = 0.0;
         pick = -1;
-        for (var w = 0; w < 3; w++)
+        for (var w = 0; w < PlaceSet.Words; w++)
         {
-            var word = w == 0 ? places.A : w == 1 ? places.B : places.C;
+            var word = places.Word(w);
             while (word != 0)
             {
                 var p = w * 64 + BitOperations.TrailingZeroCount(word);
@@ -272,28 +272,28 @@ internal sealed class Sampler
     }
 
     // A place drawn among these with its group's chance; one random number picks the group and the place in it.
-    private int Pick(in Bits192 places, Bits192[] groups, double total, out double own)
+    private int Pick(in PlaceSet places, PlaceSet[] groups, double total, out double own)
     {
         var u = rng.NextDouble() * total;
         var fallback = -1;
         for (var g = 0; g < groups.Length; g++)
         {
-            var inGroup = And(places, groups[g]);
-            var n = PopCount(inGroup);
+            var inGroup = PlaceSet.And(places, groups[g]);
+            var n = PlaceSet.PopCount(inGroup);
             if (n == 0 || chance[g] == 0) continue;
             fallback = g;
             var mass = chance[g] * n;
             if (u < mass || g == groups.Length - 1)
             {
                 own = chance[g];
-                return NthPlace(inGroup, Math.Min((int)(u / chance[g]), n - 1));
+                return PlaceSet.NthPlace(inGroup, Math.Min((int)(u / chance[g]), n - 1));
             }
             u -= mass;
         }
         // Rounding left u past the last group with room: take its last place.
         own = chance[fallback];
-        var rest = And(places, groups[fallback]);
-        return NthPlace(rest, PopCount(rest) - 1);
+        var rest = PlaceSet.And(places, groups[fallback]);
+        return PlaceSet.NthPlace(rest, PlaceSet.PopCount(rest) - 1);
     }
 
     // The ships drawn count whole; the last one counts every place it could take, each with its share, so its draw adds
@@ -301,14 +301,14 @@ internal sealed class Sampler
     private void AddShares(double weight)
     {
         var cellsOf = tables.CellsOf;
-        ulong low = 0, high = 0;
+        var touched = TileMask.Zero;
         for (var d = 0; d < ships - 1; d++)
         {
             var k = plan.Rules.ShipKinds[d];
             var c = plan.ShipClass[d];
             foreach (var t in cellsOf[k][chosen[d]])
             {
-                Touch(t, ref low, ref high);
+                touched |= TileMask.Bit(t);
                 share[t] += 1;
                 Tile1[t] += weight;
                 ClassSum[t * 6 + c] += weight;
@@ -318,9 +318,9 @@ internal sealed class Sampler
         var lastCells = cellsOf[lastK];
         var candidates = plan.Rules.Kinds[lastK].Candidates;
         var perTotal = 1 / lastTotal;
-        for (var w = 0; w < 3; w++)
+        for (var w = 0; w < PlaceSet.Words; w++)
         {
-            var word = w == 0 ? lastPlaces.A : w == 1 ? lastPlaces.B : lastPlaces.C;
+            var word = lastPlaces.Word(w);
             while (word != 0)
             {
                 var p = w * 64 + BitOperations.TrailingZeroCount(word);
@@ -328,70 +328,32 @@ internal sealed class Sampler
                 var f = lastChance[candidates[p].Group] * perTotal;
                 foreach (var t in lastCells[p])
                 {
-                    Touch(t, ref low, ref high);
+                    touched |= TileMask.Bit(t);
                     lastShare[t] += f;
                 }
             }
         }
         var lastClass = plan.ShipClass[ships - 1];
         var squared = weight * weight;
-        for (var half = 0; half < 2; half++)
+        while (!touched.IsEmpty)
         {
-            var word = half == 0 ? low : high;
-            while (word != 0)
-            {
-                var t = half * 64 + BitOperations.TrailingZeroCount(word);
-                word &= word - 1;
-                var y = lastShare[t];
-                Tile1[t] += weight * y;
-                ClassSum[t * 6 + lastClass] += weight * y;
-                var x = share[t] + y;
-                Tile2[t] += squared * x;
-                Tile2Squared[t] += squared * x * x;
-                share[t] = 0;
-                lastShare[t] = 0;
-            }
+            var t = TileMask.TrailingZeroCount(touched);
+            touched = touched.WithoutLowest();
+            var y = lastShare[t];
+            Tile1[t] += weight * y;
+            ClassSum[t * 6 + lastClass] += weight * y;
+            var x = share[t] + y;
+            Tile2[t] += squared * x;
+            Tile2Squared[t] += squared * x * x;
+            share[t] = 0;
+            lastShare[t] = 0;
         }
     }
 
-    private static void Touch(int t, ref ulong low, ref ulong high)
-    {
-        if (t < 64) low |= 1UL << t;
-        else high |= 1UL << (t - 64);
-    }
-
-    private static Bits192 And(in Bits192 a, in Bits192 b) => new() { A = a.A & b.A, B = a.B & b.B, C = a.C & b.C };
-
-    private static Bits192 AndNot(in Bits192 a, in Bits192 b) => new() { A = a.A & ~b.A, B = a.B & ~b.B, C = a.C & ~b.C };
-
-    private static Bits192 Union(Bits192[] sets)
+    private static PlaceSet Union(PlaceSet[] sets)
     {
         var all = sets[0];
         for (var i = 1; i < sets.Length; i++) all.Or(sets[i]);
         return all;
-    }
-
-    private static int PopCount(in Bits192 s) => BitOperations.PopCount(s.A) + BitOperations.PopCount(s.B) + BitOperations.PopCount(s.C);
-
-    private static int NthPlace(in Bits192 s, int n)
-    {
-        var offset = 0;
-        var word = s.A;
-        var count = BitOperations.PopCount(word);
-        if (n >= count)
-        {
-            n -= count;
-            offset = 64;
-            word = s.B;
-            count = BitOperations.PopCount(word);
-            if (n >= count)
-            {
-                n -= count;
-                offset = 128;
-                word = s.C;
-            }
-        }
-        for (; n > 0; n--) word &= word - 1;
-        return offset + BitOperations.TrailingZeroCount(word);
     }
 }

@@ -27,6 +27,7 @@ if (args.Contains("--frame-pace"))
 var samplingOnly = args.Contains("--sampling-only") || args.Contains("--one-core-only");
 var exactOnly = args.Contains("--exact-only");
 var targetOnly = args.Contains("--target-only");
+var walkOnly = args.Contains("--walk-only");
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string[] names = ["Easy", "Medium", "Hard 6", "Hard 10"];
@@ -40,6 +41,7 @@ if (openingsOnly) goto openings;
 if (samplingOnly) goto sampling;
 if (exactOnly) goto exact;
 if (targetOnly) goto target;
+if (walkOnly) goto walk;
 Console.WriteLine("Small boards, exact analysis (ms over random matches: median / p90 / max) beside every board enumerated and filtered:");
 for (var level = 0; level < 3; level++)
 {
@@ -214,6 +216,27 @@ foreach (var shots in new[] { 10, 12, 15 })
 }
 
 if (samplingOnly) return 0;
+walk:
+// The exact walk alone on the calling thread, of the positions the analysis counts: less at the mercy of a busy machine.
+Console.WriteLine("Hard 10, the exact walk on one core of the positions the analysis counts (ms):");
+foreach (var shots in new[] { 10, 12 })
+{
+    var times = new List<double>();
+    for (var m = 0; m < largeMatches; m++)
+    {
+        var position = Matches.Random(large, shots, seed: (ulong)(m + 1));
+        if (!new Analyst(position, 7).RunFor(TimeSpan.FromSeconds(2)).Exact) continue;
+        var clock = Stopwatch.StartNew();
+        var plan = new Plan(position);
+        var walker = new ExactWalker(plan);
+        for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
+        AnalysisResult.FromExact(plan, walker);
+        times.Add(clock.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine($"  {shots,2} shots: {Stats.Of(times)} over {times.Count} positions, total {times.Sum():0} ms");
+}
+if (walkOnly) return 0;
+
 exact:
 Console.WriteLine("Hard 10, time to the exact analysis on all cores (ms; share within 200 ms):");
 foreach (var shots in new[] { 10, 12, 15, 18 })

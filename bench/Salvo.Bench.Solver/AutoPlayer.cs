@@ -42,13 +42,13 @@ internal sealed class AutoPlayer
             var result = analyst.Rules.Sampled ? analyst.RunFor(samplingTime) : Advance(analyst);
             AnalysisTime += watch.Elapsed;
             var hint = Advice.Next(result, declared, free);
-            if (Environment.GetEnvironmentVariable("SOLVER_TRACE") is not null) Console.WriteLine($"shots={match.atisNo} obs={position.Observations.Count} boards={result.Boards} free={UInt128.PopCount(free)} hint={hint} certainShip={result.CertainShip.Count(x => x)} exact={result.Exact} est={result.EstimatedBoards:E2} ms={watch.ElapsedMilliseconds}");
+            if (Environment.GetEnvironmentVariable("SOLVER_TRACE") is not null) Console.WriteLine($"shots={match.atisNo} obs={position.Observations.Count} boards={result.Boards} free={TileMask.PopCount(free)} hint={hint} certainShip={result.CertainShip.Count(x => x)} exact={result.Exact} est={result.EstimatedBoards:E2} ms={watch.ElapsedMilliseconds}");
             if (hint.Declare)
             {
                 Declare(hint.Tile);
                 continue;
             }
-            if (hint.Tile >= 0 && UInt128.PopCount(free) >= (UInt128)taps)
+            if (hint.Tile >= 0 && TileMask.PopCount(free) >= taps)
             {
                 var pickClock = System.Diagnostics.Stopwatch.StartNew();
                 var shot = ShotFrom(position, result, free, taps);
@@ -73,9 +73,9 @@ internal sealed class AutoPlayer
 
     // The shot whose report tells the most, over boards drawn from the position: among the most uncertain free
     // tiles and one known-water tile, which makes a report about the others exact.
-    private static int[] ShotFrom(Position position, AnalysisResult result, UInt128 free, int taps)
+    private static int[] ShotFrom(Position position, AnalysisResult result, TileMask free, int taps)
     {
-        var freeTiles = Enumerable.Range(0, result.Ship.Length).Where(t => ((free >> t) & UInt128.One) != UInt128.Zero).ToList();
+        var freeTiles = Enumerable.Range(0, result.Ship.Length).Where(t => free.Has(t)).ToList();
         var pool = freeTiles.Where(t => Advice.Entropy(result, t) > 1e-9)
             .OrderByDescending(t => Advice.Entropy(result, t)).ThenBy(t => t).Take(10).ToList();
         pool.AddRange(freeTiles.Where(t => result.CertainWater[t]).Take(taps - 1));
@@ -111,12 +111,12 @@ internal sealed class AutoPlayer
         }
     }
 
-    private static int Likeliest(AnalysisResult result, UInt128 declared)
+    private static int Likeliest(AnalysisResult result, TileMask declared)
     {
         var best = -1;
         for (var t = 0; t < result.Ship.Length; t++)
         {
-            if (((declared >> t) & UInt128.One) != UInt128.Zero) continue;
+            if (declared.Has(t)) continue;
             if (best < 0 || result.Ship[t] > result.Ship[best]) best = t;
         }
         return best;
