@@ -179,7 +179,7 @@ public sealed class Analyst
         items = ExactWalker.ItemCount(plan);
         unitsPerItem = ExactWalker.UnitsPerItem(plan);
         if (position.Rules.Sampled) sampler = new Sampler(plan, seed);
-        else walker = new ExactWalker(plan);
+        else walker = ExactWalker.For(plan);
     }
 
     public Rules Rules { get; }
@@ -220,7 +220,7 @@ public sealed class Analyst
         {
             sampler!.Draw(samples);
             Result = AnalysisResult.FromSamples(plan, sampler, inPlace && Result is { Exact: false } ? Result : null);
-            if (ShouldCountExactly(sampler)) walker = new ExactWalker(plan);
+            if (ShouldCountExactly(sampler)) walker = ExactWalker.For(plan);
             return;
         }
         var units = items * unitsPerItem;
@@ -302,7 +302,7 @@ public sealed class Analyst
         total.Merge(sampler!);
         foreach (var h in all) total.Merge(h);
         Result = AnalysisResult.FromSamples(plan, total);
-        if (ShouldCountExactly(total)) walker = new ExactWalker(plan);
+        if (ShouldCountExactly(total)) walker = ExactWalker.For(plan);
     }
 
     private bool ShouldCountExactly(Sampler sums) =>
@@ -322,7 +322,7 @@ public sealed class Analyst
         var locals = new ExactWalker[crew.Size];
         crew.Run(i =>
         {
-            var local = locals[i] = new ExactWalker(plan);
+            var local = locals[i] = ExactWalker.For(plan);
             while (going())
             {
                 var unit = Interlocked.Increment(ref next) - 1;

@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Salvo.Analysis;
 
 /// <summary>A set of up to <see cref="Capacity"/> candidate places.</summary>
-internal struct PlaceSet
+internal struct PlaceSet : IPlaces<PlaceSet>
 {
     public ulong W0, W1, W2, W3, W4;
 
@@ -12,7 +12,11 @@ internal struct PlaceSet
     public const int Capacity = 320;
 
     /// <summary>Words a set is made of, for walking its places word by word.</summary>
-    public const int Words = 5;
+    public const int WordCount = 5;
+
+    static int IPlaces<PlaceSet>.Words => WordCount;
+
+    static PlaceSet IPlaces<PlaceSet>.From(in PlaceSet wide) => wide;
 
     public void Set(int i)
     {
@@ -60,7 +64,7 @@ internal struct PlaceSet
     {
         var w = 0;
         var word = s.W0;
-        for (var count = BitOperations.PopCount(word); n >= count && w < Words - 1; count = BitOperations.PopCount(word))
+        for (var count = BitOperations.PopCount(word); n >= count && w < WordCount - 1; count = BitOperations.PopCount(word))
         {
             n -= count;
             word = s.Word(++w);

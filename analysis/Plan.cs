@@ -163,11 +163,12 @@ internal sealed class Plan
     }
 
     /// <summary>The chance the routine picks a given free place of each group of ship d, with these places blocked.</summary>
-    public void GroupChances(int d, in PlaceSet blocked, Span<double> chance)
+    public void GroupChances(int d, in PlaceSet blocked, Span<double> chance) =>
+        GroupChances(Rules.Kinds[Rules.ShipKinds[d]], GroupMask[Rules.ShipKinds[d]], blocked, chance);
+
+    /// <summary>The same over sets of any width: <paramref name="groups"/> the kind's places per group.</summary>
+    public static void GroupChances<T>(ShipKind kind, T[] groups, in T blocked, Span<double> chance) where T : struct, IPlaces<T>
     {
-        var k = Rules.ShipKinds[d];
-        var kind = Rules.Kinds[k];
-        var groups = GroupMask[k];
         if (kind.FlipWhenBlocked)
         {
             // Two orientations; a drawn one without a free place hands its half to the other.

@@ -148,6 +148,12 @@ public sealed class Rules
         return null;
     }
 
+    /// <summary>The board and every kind's places fit the narrow sets, which the exact count then walks.</summary>
+    internal bool Narrow => Tiles <= 128 && Kinds.All(k => k.Candidates.Length <= NarrowPlaces.Capacity);
+
+    /// <summary>The exact count's tables in the width it walks, made by the first count of the level.</summary>
+    internal object? WalkTables;
+
     /// <summary>Per kind and place, the places of every kind it blocks: the routine draws among the free ones only.</summary>
     internal PlaceSet[][][] Cover
     {

@@ -218,7 +218,7 @@ internal sealed class Sampler
         var start = plan.SparseStart[k];
         var n = 0;
         var total = 0.0;
-        for (var w = 0; w < PlaceSet.Words; w++)
+        for (var w = 0; w < PlaceSet.WordCount; w++)
         {
             var word = places.Word(w);
             while (word != 0)
@@ -254,7 +254,7 @@ internal sealed class Sampler
         var candidates = plan.Rules.Kinds[k].Candidates;
         var sum = 0.0;
         pick = -1;
-        for (var w = 0; w < PlaceSet.Words; w++)
+        for (var w = 0; w < PlaceSet.WordCount; w++)
         {
             var word = places.Word(w);
             while (word != 0)
@@ -318,7 +318,7 @@ internal sealed class Sampler
         var lastCells = cellsOf[lastK];
         var candidates = plan.Rules.Kinds[lastK].Candidates;
         var perTotal = 1 / lastTotal;
-        for (var w = 0; w < PlaceSet.Words; w++)
+        for (var w = 0; w < PlaceSet.WordCount; w++)
         {
             var word = lastPlaces.Word(w);
             while (word != 0)

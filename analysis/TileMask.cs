@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Salvo.Analysis;
 
 /// <summary>A set of tiles by index (0 to <see cref="Capacity"/> − 1); converts from a UInt128 and back when it fits.</summary>
-public readonly struct TileMask : IEquatable<TileMask>
+public readonly struct TileMask : IEquatable<TileMask>, ITiles<TileMask>
 {
     private readonly ulong low, middle, high;
 
@@ -78,6 +78,12 @@ public readonly struct TileMask : IEquatable<TileMask>
     /// <summary>The set as a UInt128; it must hold no tile past 127.</summary>
     public static explicit operator UInt128(TileMask mask) =>
         mask.high == 0 ? new UInt128(mask.middle, mask.low) : throw new OverflowException("the set holds tiles past 127");
+
+    static TileMask ITiles<TileMask>.From(TileMask wide) => wide;
+
+    static bool ITiles<TileMask>.Meet(in TileMask a, in TileMask b) => !(a & b).IsEmpty;
+
+    static TileMask ITiles<TileMask>.Union(in TileMask a, in TileMask b) => a | b;
 
     public bool Equals(TileMask other) => this == other;
 

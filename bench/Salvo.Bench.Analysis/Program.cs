@@ -60,7 +60,7 @@ for (var level = 0; level < 3; level++)
             plans.Add(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
             // Counted afresh every time: the game serves the opening from its table.
-            var walker = new ExactWalker(new Plan(position));
+            var walker = ExactWalker.For(new Plan(position));
             for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
             var counted = AnalysisResult.FromExact(plan, walker);
             fast.Add(clock.Elapsed.TotalMilliseconds);
@@ -228,7 +228,7 @@ foreach (var shots in new[] { 10, 12 })
         if (!new Analyst(position, 7).RunFor(TimeSpan.FromSeconds(2)).Exact) continue;
         var clock = Stopwatch.StartNew();
         var plan = new Plan(position);
-        var walker = new ExactWalker(plan);
+        var walker = ExactWalker.For(plan);
         for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
         AnalysisResult.FromExact(plan, walker);
         times.Add(clock.Elapsed.TotalMilliseconds);

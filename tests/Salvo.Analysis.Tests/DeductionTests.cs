@@ -27,7 +27,7 @@ public sealed class DeductionTests
         {
             var position = RandomPosition(level, shots, seed);
             var plan = new Plan(position);
-            var walker = new ExactWalker(plan);
+            var walker = ExactWalker.For(plan);
             for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
             var exact = AnalysisResult.FromExact(plan, walker);
             var noWater = TileMask.Zero;

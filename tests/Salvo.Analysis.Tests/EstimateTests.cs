@@ -20,7 +20,7 @@ public sealed class EstimateTests
     public void The_weighted_estimate_agrees_with_the_exact_count(int shots, int seed, int[] declared)
     {
         var plan = new Plan(RandomShots(shots, seed, declared));
-        var walker = new ExactWalker(plan);
+        var walker = ExactWalker.For(plan);
         for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
         var exact = AnalysisResult.FromExact(plan, walker);
         var sampler = new Sampler(plan, seed: 7);
