@@ -178,7 +178,7 @@ public sealed class Analyst
         plan = new Plan(position);
         items = ExactWalker.ItemCount(plan);
         unitsPerItem = ExactWalker.UnitsPerItem(plan);
-        if (position.Rules.Sampled) sampler = new Sampler(plan, seed);
+        if (position.Rules.Sampled) sampler = Sampler.For(plan, seed);
         else walker = ExactWalker.For(plan);
     }
 
@@ -289,8 +289,8 @@ public sealed class Analyst
             // Each seed drawn from a generator of its own: seeds a fixed step apart would give streams that are one
             // and the same, shifted, and boards drawn twice would claim a precision they do not have.
             var seeds = new SplitMix(seed ^ 0xD1B5_4A32_D192_ED03UL);
-            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(sampler!.Tables, seeds.Next());
-            merged = new Sampler(sampler!.Tables, 0);
+            for (var i = 0; i < helpers.Length; i++) helpers[i] = sampler!.Sibling(seeds.Next());
+            merged = sampler!.Sibling(0);
         }
         var all = helpers;
         // The first round draws only what the choice between estimating and counting needs: a position that can be

@@ -16,7 +16,7 @@ public static class Boards
     /// <summary>Draws boards that fit the position, each weighted back to the routines' chance of drawing it.</summary>
     public static List<WeightedBoard> Sample(Position position, int count, ulong seed)
     {
-        var sampler = new Sampler(new Plan(position), seed);
+        var sampler = Sampler.For(new Plan(position), seed);
         var boards = new List<WeightedBoard>(count);
         for (var i = 0; i < count * 20 && boards.Count < count; i++)
         {

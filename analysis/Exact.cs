@@ -64,35 +64,21 @@ internal abstract class ExactWalker
 /// <summary>One place of a kind as the walk reads it, in the walk's width.</summary>
 internal readonly record struct WalkPlace<TTiles>(TTiles Cells, TTiles Block, int Group);
 
-/// <summary>A level's places and what each blocks, in one width: made once per level from its wide tables.</summary>
-internal sealed class WalkTables<TPlaces, TTiles>
-    where TPlaces : struct, IPlaces<TPlaces>
-    where TTiles : struct, ITiles<TTiles>
+/// <summary>A level's places as the walk reads them, in one width: made once per level.</summary>
+internal sealed class WalkTables<TTiles> where TTiles : struct, ITiles<TTiles>
 {
-    public WalkTables(Rules rules)
-    {
-        var cover = rules.Cover;
+    private WalkTables(Rules rules) =>
         Places = rules.Kinds.Select(k => k.Candidates.Select(c => new WalkPlace<TTiles>(TTiles.From(c.Cells), TTiles.From(c.Block), c.Group)).ToArray()).ToArray();
-        Cover = cover.Select(kind => kind.Select(row => row.Select(set => TPlaces.From(set)).ToArray()).ToArray()).ToArray();
-        Groups = rules.GroupMasks.Select(kind => kind.Select(set => TPlaces.From(set)).ToArray()).ToArray();
-    }
 
     /// <summary>Per kind, its places.</summary>
     public WalkPlace<TTiles>[][] Places { get; }
 
-    /// <summary>Per kind and place, the places of every kind it blocks.</summary>
-    public TPlaces[][][] Cover { get; }
-
-    /// <summary>Per kind and group, its places.</summary>
-    public TPlaces[][] Groups { get; }
-
-    public static WalkTables<TPlaces, TTiles> Of(Rules rules)
+    public static WalkTables<TTiles> Of(Rules rules)
     {
-        if (rules.WalkTables is WalkTables<TPlaces, TTiles> made) return made;
+        if (rules.WalkTables is WalkTables<TTiles> made) return made;
         // Two threads may both make them; they make the same thing.
-        var tables = new WalkTables<TPlaces, TTiles>(rules);
-        Interlocked.CompareExchange(ref rules.WalkTables, tables, null);
-        return tables;
+        Interlocked.CompareExchange(ref rules.WalkTables, new WalkTables<TTiles>(rules), null);
+        return (WalkTables<TTiles>)rules.WalkTables!;
     }
 }
 
@@ -102,7 +88,7 @@ internal sealed class ExactWalker<TPlaces, TTiles> : ExactWalker
 {
     private readonly Plan plan;
     private readonly int ships;
-    private readonly WalkTables<TPlaces, TTiles> tables;
+    private readonly PlaceTables<TPlaces> tables;
     private readonly WalkPlace<TTiles>[][] candidates;
     private readonly int[][] groups;
     private readonly TTiles[] occupied;
@@ -119,10 +105,11 @@ internal sealed class ExactWalker<TPlaces, TTiles> : ExactWalker
     public ExactWalker(Plan plan) : base(plan)
     {
         this.plan = plan;
-        tables = WalkTables<TPlaces, TTiles>.Of(plan.Rules);
+        tables = PlaceTables<TPlaces>.Of(plan.Rules);
         ships = plan.Rules.Ships;
         var kinds = plan.Rules.Kinds.Length;
-        candidates = plan.Rules.ShipKinds.Select(k => tables.Places[k]).ToArray();
+        var places = WalkTables<TTiles>.Of(plan.Rules).Places;
+        candidates = plan.Rules.ShipKinds.Select(k => places[k]).ToArray();
         groups = candidates.Select(list => list.Select(c => c.Group).ToArray()).ToArray();
         occupied = new TTiles[ships + 1];
         blocked = new TPlaces[ships + 1][];

@@ -83,8 +83,6 @@ internal sealed class Plan
                 Lookup[d] = admitted.GroupBy(p => Hash[Rules.ShipKinds[d]][p]).ToDictionary(g => g.Key, g => g.ToArray());
         }
 
-        Cover = Rules.Cover;
-        GroupMask = Rules.GroupMasks;
 
         // Tiles no admitted place covers are water on every board that fits the reports.
         var possible = TileMask.Zero;
@@ -126,10 +124,6 @@ internal sealed class Plan
     /// <summary>For the last of several ships of a class: its admitted places by the hash of their report counts.</summary>
     public Dictionary<ulong, int[]>?[] Lookup { get; }
 
-    public PlaceSet[][][] Cover { get; }
-
-    public PlaceSet[][] GroupMask { get; }
-
     public TileMask Possible { get; }
 
     /// <summary>Tiles with a ship cell on every board that fits, as the reports prove it without counting.</summary>
@@ -162,11 +156,10 @@ internal sealed class Plan
         return sum == total;
     }
 
-    /// <summary>The chance the routine picks a given free place of each group of ship d, with these places blocked.</summary>
-    public void GroupChances(int d, in PlaceSet blocked, Span<double> chance) =>
-        GroupChances(Rules.Kinds[Rules.ShipKinds[d]], GroupMask[Rules.ShipKinds[d]], blocked, chance);
-
-    /// <summary>The same over sets of any width: <paramref name="groups"/> the kind's places per group.</summary>
+    /// <summary>
+    /// The chance the routine picks a given free place of each group of a kind (its places per group in
+    /// <paramref name="groups"/>), with these places blocked.
+    /// </summary>
     public static void GroupChances<T>(ShipKind kind, T[] groups, in T blocked, Span<double> chance) where T : struct, IPlaces<T>
     {
         if (kind.FlipWhenBlocked)

@@ -151,7 +151,10 @@ public sealed class Rules
     /// <summary>The board and every kind's places fit the narrow sets, which the exact count then walks.</summary>
     internal bool Narrow => Tiles <= 128 && Kinds.All(k => k.Candidates.Length <= NarrowPlaces.Capacity);
 
-    /// <summary>The exact count's tables in the width it walks, made by the first count of the level.</summary>
+    /// <summary>The place sets in the width the level fits, made when first asked (<see cref="PlaceTables{TPlaces}"/>).</summary>
+    internal object? PlaceTables;
+
+    /// <summary>The places' tiles in the width the level fits, made by the first exact count (<see cref="WalkTables{TTiles}"/>).</summary>
     internal object? WalkTables;
 
     /// <summary>Per kind and place, the places of every kind it blocks: the routine draws among the free ones only.</summary>

@@ -114,8 +114,8 @@ foreach (var shots in new[] { 5, 7, 10 })
     {
         var position = Matches.Random(Rules.For(3), shots, seed: (ulong)(m + 1));
         var plan = new Plan(position);
-        new Sampler(plan, 5).Draw(2000);
-        var one = new Sampler(plan, 11);
+        Sampler.For(plan, 5).Draw(2000);
+        var one = Sampler.For(plan, 11);
         var clock = Stopwatch.StartNew();
         one.Draw(20_000);
         micros.Add(clock.Elapsed.TotalMicroseconds / 20_000);

@@ -62,7 +62,7 @@ internal static class Naive
     /// <summary>Whole boards drawn as the routines draw them, kept when they fit every report.</summary>
     public static (long Drawn, long Kept) DrawAndFilter(Position position, TimeSpan time)
     {
-        var empty = new Sampler(new Plan(new Position(position.Rules)), 3);
+        var empty = Sampler.For(new Plan(new Position(position.Rules)), 3);
         long drawn = 0, kept = 0;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < time)

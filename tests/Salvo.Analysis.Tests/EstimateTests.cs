@@ -23,7 +23,7 @@ public sealed class EstimateTests
         var walker = ExactWalker.For(plan);
         for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
         var exact = AnalysisResult.FromExact(plan, walker);
-        var sampler = new Sampler(plan, seed: 7);
+        var sampler = Sampler.For(plan, seed: 7);
         sampler.Draw(30_000);
         var estimate = AnalysisResult.FromSamples(plan, sampler);
 

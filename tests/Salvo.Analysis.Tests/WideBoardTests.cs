@@ -56,7 +56,7 @@ public sealed class WideBoardTests
 
         // The estimate of the same position, drawn on one core: within its claimed error of the count everywhere.
         var plan = new Plan(position);
-        var sampler = new Sampler(plan, seed: 5);
+        var sampler = Sampler.For(plan, seed: 5);
         sampler.Draw(20_000);
         var estimate = AnalysisResult.FromSamples(plan, sampler);
         Assert.InRange(estimate.EstimatedBoards / expected.Boards, 0.9, 1.1);
