@@ -217,21 +217,29 @@ foreach (var shots in new[] { 10, 12, 15 })
 
 if (samplingOnly) return 0;
 walk:
-// The exact walk alone on the calling thread, of the positions the analysis counts: less at the mercy of a busy machine.
-Console.WriteLine("Hard 10, the exact walk on one core of the positions the analysis counts (ms):");
+// The exact walk alone on the calling thread, of the positions the analysis counts (as the first 2,000 boards of one
+// seeded sampler judge them, the same on every run): the least of three walks, less at the mercy of a busy machine.
+Console.WriteLine("Hard 10, the exact walk on one core of the positions the analysis counts (ms, least of three walks):");
 foreach (var shots in new[] { 10, 12 })
 {
     var times = new List<double>();
     for (var m = 0; m < largeMatches; m++)
     {
         var position = Matches.Random(large, shots, seed: (ulong)(m + 1));
-        if (!new Analyst(position, 7).RunFor(TimeSpan.FromSeconds(2)).Exact) continue;
-        var clock = Stopwatch.StartNew();
         var plan = new Plan(position);
-        var walker = ExactWalker.For(plan);
-        for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
-        AnalysisResult.FromExact(plan, walker);
-        times.Add(clock.Elapsed.TotalMilliseconds);
+        var judge = Sampler.For(plan, 7);
+        judge.Draw(Analyst.SamplesBeforeSwitch);
+        if (judge.CountSum / judge.Samples > Analyst.ExactLimit) continue;
+        var least = double.PositiveInfinity;
+        for (var r = 0; r < 3; r++)
+        {
+            var clock = Stopwatch.StartNew();
+            var walker = ExactWalker.For(new Plan(position));
+            for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
+            AnalysisResult.FromExact(plan, walker);
+            least = Math.Min(least, clock.Elapsed.TotalMilliseconds);
+        }
+        times.Add(least);
     }
     Console.WriteLine($"  {shots,2} shots: {Stats.Of(times)} over {times.Count} positions, total {times.Sum():0} ms");
 }
