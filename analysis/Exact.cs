@@ -77,8 +77,8 @@ internal sealed class WalkTables<TTiles> where TTiles : struct, ITiles<TTiles>
     {
         if (rules.WalkTables is WalkTables<TTiles> made) return made;
         // Two threads may both make them; they make the same thing.
-        Interlocked.CompareExchange(ref rules.WalkTables, new WalkTables<TTiles>(rules), null);
-        return (WalkTables<TTiles>)rules.WalkTables!;
+        var tables = new WalkTables<TTiles>(rules);
+        return Interlocked.CompareExchange(ref rules.WalkTables, tables, null) as WalkTables<TTiles> ?? tables;
     }
 }
 

@@ -132,7 +132,7 @@ internal sealed class PlaceTables<TPlaces> where TPlaces : struct, IPlaces<TPlac
     {
         if (rules.PlaceTables is PlaceTables<TPlaces> made) return made;
         // Two threads may both make them; they make the same thing.
-        Interlocked.CompareExchange(ref rules.PlaceTables, new PlaceTables<TPlaces>(rules), null);
-        return (PlaceTables<TPlaces>)rules.PlaceTables!;
+        var tables = new PlaceTables<TPlaces>(rules);
+        return Interlocked.CompareExchange(ref rules.PlaceTables, tables, null) as PlaceTables<TPlaces> ?? tables;
     }
 }

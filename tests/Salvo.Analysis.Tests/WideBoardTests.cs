@@ -66,4 +66,35 @@ public sealed class WideBoardTests
             Assert.InRange(Math.Abs(estimate.Ship[t] - expectedShip), 0, 5 * estimate.StandardError[t] + 0.005);
         }
     }
+
+    // The levels of the table count and draw in the narrow width; the wide one must give the same figures to the bit.
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(1, 5)]
+    [InlineData(2, 5)]
+    [InlineData(3, 15)]
+    public void Both_widths_give_the_same_figures_to_the_bit(int level, int shots)
+    {
+        var (_, _, position) = Fleets.RandomlyShot(level, shots, seed: 3);
+        var plan = new Plan(position);
+        Assert.True(plan.Rules.Narrow);
+        var walkers = new ExactWalker[] { new ExactWalker<NarrowPlaces, NarrowTiles>(plan), new ExactWalker<PlaceSet, TileMask>(plan) };
+        foreach (var walker in walkers)
+            for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
+        Assert.Equal(walkers[0].Total, walkers[1].Total);
+        Assert.Equal(walkers[0].TotalLeaves, walkers[1].TotalLeaves);
+        Assert.True(walkers[0].TotalLeaves > 0);
+        for (var d = 0; d < walkers[0].Mass.Length; d++)
+        {
+            Assert.Equal(walkers[0].Mass[d], walkers[1].Mass[d]);
+            Assert.Equal(walkers[0].Leaves[d], walkers[1].Leaves[d]);
+        }
+
+        var samplers = new Sampler[] { new Sampler<NarrowPlaces>(new SamplingTables<NarrowPlaces>(plan), 9), new Sampler<PlaceSet>(new SamplingTables<PlaceSet>(plan), 9) };
+        foreach (var sampler in samplers) sampler.Draw(2000);
+        Assert.Equal((samplers[0].Sum1, samplers[0].Sum2, samplers[0].CountSum), (samplers[1].Sum1, samplers[1].Sum2, samplers[1].CountSum));
+        Assert.True(samplers[0].Alive > 0);
+        Assert.Equal(samplers[0].Tile2Squared, samplers[1].Tile2Squared);
+        Assert.Equal(samplers[0].ClassSum, samplers[1].ClassSum);
+    }
 }
