@@ -9,15 +9,15 @@ public static class Advice
     /// A certain ship cell not yet declared, if there is one; otherwise the free tile whose class is most uncertain
     /// (the most information its report can give); -1 when neither exists.
     /// </summary>
-    public static Hint Next(AnalysisResult result, UInt128 declared, UInt128 free)
+    public static Hint Next(AnalysisResult result, TileMask declared, TileMask free)
     {
         for (var t = 0; t < result.Ship.Length; t++)
-            if (result.CertainShip[t] && !Has(declared, t)) return new Hint(t, true);
+            if (result.CertainShip[t] && !declared.Has(t)) return new Hint(t, true);
         var best = -1;
         var bestGain = 0.0;
         for (var t = 0; t < result.Ship.Length; t++)
         {
-            if (!Has(free, t)) continue;
+            if (!free.Has(t)) continue;
             var gain = Entropy(result, t);
             if (gain > bestGain + 1e-12)
             {
@@ -39,8 +39,6 @@ public static class Advice
     }
 
     private static double Term(double p) => p <= 1e-15 ? 0 : -p * Math.Log2(p);
-
-    private static bool Has(UInt128 mask, int tile) => ((mask >> tile) & UInt128.One) != UInt128.Zero;
 }
 
 public static class ShotAdvice
@@ -49,16 +47,16 @@ public static class ShotAdvice
     /// The free tile to tap next: with no shot under way, the one whose class is most uncertain; within a shot,
     /// the one that makes the shot's report tell the most over the boards drawn.
     /// </summary>
-    public static int NextTap(AnalysisResult result, IReadOnlyList<WeightedBoard> boards, ReadOnlySpan<int> shotSoFar, UInt128 free)
+    public static int NextTap(AnalysisResult result, IReadOnlyList<WeightedBoard> boards, ReadOnlySpan<int> shotSoFar, TileMask free)
     {
-        if (shotSoFar.Length == 0 || boards.Count == 0) return Advice.Next(result, UInt128.MaxValue, free).Tile;
+        if (shotSoFar.Length == 0 || boards.Count == 0) return Advice.Next(result, TileMask.All, free).Tile;
         Span<int> shot = stackalloc int[shotSoFar.Length + 1];
         shotSoFar.CopyTo(shot);
         var best = -1;
         var bestGain = -1.0;
         for (var t = 0; t < result.Ship.Length; t++)
         {
-            if (((free >> t) & UInt128.One) == UInt128.Zero) continue;
+            if (!free.Has(t)) continue;
             shot[^1] = t;
             var gain = Boards.ReportEntropy(boards, shot);
             if (gain > bestGain + 1e-9)

@@ -74,10 +74,10 @@ public sealed class AnalysisResult
                 if (leaves == 0) continue;
                 var share = walker.Mass[d][p] / walker.Total;
                 var cells = cands[p].Cells;
-                while (cells != UInt128.Zero)
+                while (cells != TileMask.Zero)
                 {
-                    var t = (int)UInt128.TrailingZeroCount(cells);
-                    cells &= cells - UInt128.One;
+                    var t = TileMask.TrailingZeroCount(cells);
+                    cells = cells.WithoutLowest();
                     result.ClassChance[t * 6 + c] += share;
                     cover[t] += leaves;
                 }
@@ -111,9 +111,8 @@ public sealed class AnalysisResult
         var ship = plan.ProvenShip;
         for (var t = 0; t < rules.Tiles; t++)
         {
-            var bit = UInt128.One << t;
-            result.CertainWater[t] = (water & bit) != UInt128.Zero;
-            result.CertainShip[t] = (ship & bit) != UInt128.Zero;
+            result.CertainWater[t] = water.Has(t);
+            result.CertainShip[t] = ship.Has(t);
             if (s1 <= 0)
             {
                 result.Ship[t] = result.CertainShip[t] ? 1 : 0;
@@ -179,8 +178,8 @@ public sealed class Analyst
         plan = new Plan(position);
         items = ExactWalker.ItemCount(plan);
         unitsPerItem = ExactWalker.UnitsPerItem(plan);
-        if (position.Rules.Sampled) sampler = new Sampler(plan, seed);
-        else walker = new ExactWalker(plan);
+        if (position.Rules.Sampled) sampler = Sampler.For(plan, seed);
+        else walker = ExactWalker.For(plan);
     }
 
     public Rules Rules { get; }
@@ -221,7 +220,7 @@ public sealed class Analyst
         {
             sampler!.Draw(samples);
             Result = AnalysisResult.FromSamples(plan, sampler, inPlace && Result is { Exact: false } ? Result : null);
-            if (ShouldCountExactly(sampler)) walker = new ExactWalker(plan);
+            if (ShouldCountExactly(sampler)) walker = ExactWalker.For(plan);
             return;
         }
         var units = items * unitsPerItem;
@@ -290,8 +289,8 @@ public sealed class Analyst
             // Each seed drawn from a generator of its own: seeds a fixed step apart would give streams that are one
             // and the same, shifted, and boards drawn twice would claim a precision they do not have.
             var seeds = new SplitMix(seed ^ 0xD1B5_4A32_D192_ED03UL);
-            for (var i = 0; i < helpers.Length; i++) helpers[i] = new Sampler(sampler!.Tables, seeds.Next());
-            merged = new Sampler(sampler!.Tables, 0);
+            for (var i = 0; i < helpers.Length; i++) helpers[i] = sampler!.Sibling(seeds.Next());
+            merged = sampler!.Sibling(0);
         }
         var all = helpers;
         // The first round draws only what the choice between estimating and counting needs: a position that can be
@@ -303,7 +302,7 @@ public sealed class Analyst
         total.Merge(sampler!);
         foreach (var h in all) total.Merge(h);
         Result = AnalysisResult.FromSamples(plan, total);
-        if (ShouldCountExactly(total)) walker = new ExactWalker(plan);
+        if (ShouldCountExactly(total)) walker = ExactWalker.For(plan);
     }
 
     private bool ShouldCountExactly(Sampler sums) =>
@@ -323,7 +322,7 @@ public sealed class Analyst
         var locals = new ExactWalker[crew.Size];
         crew.Run(i =>
         {
-            var local = locals[i] = new ExactWalker(plan);
+            var local = locals[i] = ExactWalker.For(plan);
             while (going())
             {
                 var unit = Interlocked.Increment(ref next) - 1;

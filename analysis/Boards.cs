@@ -2,13 +2,12 @@
 namespace Salvo.Analysis;
 
 /// <summary>One fitting board: its cells of each class digit, and its weight against the others drawn.</summary>
-public readonly record struct WeightedBoard(double Weight, UInt128 Two, UInt128 Three, UInt128 Four, UInt128 Five)
+public readonly record struct WeightedBoard(double Weight, TileMask Two, TileMask Three, TileMask Four, TileMask Five)
 {
     /// <summary>The class digit under a tile, 0 for water.</summary>
     public int ClassAt(int tile)
     {
-        var bit = UInt128.One << tile;
-        return (Two & bit) != 0 ? 2 : (Three & bit) != 0 ? 3 : (Four & bit) != 0 ? 4 : (Five & bit) != 0 ? 5 : 0;
+        return Two.Has(tile) ? 2 : Three.Has(tile) ? 3 : Four.Has(tile) ? 4 : Five.Has(tile) ? 5 : 0;
     }
 }
 
@@ -17,7 +16,7 @@ public static class Boards
     /// <summary>Draws boards that fit the position, each weighted back to the routines' chance of drawing it.</summary>
     public static List<WeightedBoard> Sample(Position position, int count, ulong seed)
     {
-        var sampler = new Sampler(new Plan(position), seed);
+        var sampler = Sampler.For(new Plan(position), seed);
         var boards = new List<WeightedBoard>(count);
         for (var i = 0; i < count * 20 && boards.Count < count; i++)
         {

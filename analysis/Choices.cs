@@ -13,7 +13,7 @@ internal sealed class Choices
     }
 
     /// <summary>The same places as a set.</summary>
-    public readonly Bits192 Mask;
+    public readonly PlaceSet Mask;
 
     /// <summary>In the order of the candidates, so the count adds its sums in the order it always did.</summary>
     public int[] Places { get; }

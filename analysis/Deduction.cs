@@ -8,15 +8,15 @@ internal static class Deduction
     private const int WaterIndex = 0;
 
     /// <summary>Tiles that hold a ship cell, and tiles that hold water, on every board that fits the reports.</summary>
-    public static (UInt128 Ship, UInt128 Water) Prove(Rules rules, IReadOnlyList<Observation> observations, int[][] admitted)
+    public static (TileMask Ship, TileMask Water) Prove(Rules rules, IReadOnlyList<Observation> observations, int[][] admitted)
     {
-        var board = rules.Tiles >= 128 ? UInt128.MaxValue : (UInt128.One << rules.Tiles) - UInt128.One;
+        var board = TileMask.FirstTiles(rules.Tiles);
         var state = new State(board);
         for (var d = 0; d < rules.Ships; d++)
         {
             var kind = rules.Kinds[rules.ShipKinds[d]];
             var c = kind.Class;
-            state.Cells[c] += (int)UInt128.PopCount(kind.Candidates[0].Cells);
+            state.Cells[c] += TileMask.PopCount(kind.Candidates[0].Cells);
             // Ships of one class share their kind and, but for exactness, their admitted places.
             if (state.Places[c] is not null) continue;
             state.Single[c] = rules.ShipsOfClass[c] == 1;
@@ -28,22 +28,22 @@ internal static class Deduction
         if (!state.Settle(observations))
         {
             // Reports that contradict each other come from no real match; only a shot with no water says anything then.
-            var allShips = UInt128.Zero;
+            var allShips = TileMask.Zero;
             foreach (var o in observations)
                 if (o.Counts[WaterIndex] == 0) allShips |= o.Tiles;
-            return (allShips, UInt128.Zero);
+            return (allShips, TileMask.Zero);
         }
         var anyShip = state.May[2] | state.May[3] | state.May[4] | state.May[5];
         return (board & ~state.May[WaterIndex], state.May[WaterIndex] & ~anyShip);
     }
 
-    private sealed class State(UInt128 board)
+    private sealed class State(TileMask board)
     {
         /// <summary>Index 0: tiles that may be water; 2 to 5: tiles that may hold a cell of that class.</summary>
-        public readonly UInt128[] May = [board, UInt128.Zero, UInt128.Zero, UInt128.Zero, UInt128.Zero, UInt128.Zero];
+        public readonly TileMask[] May = [board, TileMask.Zero, TileMask.Zero, TileMask.Zero, TileMask.Zero, TileMask.Zero];
 
         /// <summary>Per class, the cells of each place its ships can still take.</summary>
-        public readonly List<UInt128>?[] Places = new List<UInt128>?[6];
+        public readonly List<TileMask>?[] Places = new List<TileMask>?[6];
 
         public readonly bool[] Single = new bool[6];
 
@@ -63,7 +63,7 @@ internal static class Deduction
                 foreach (var o in observations)
                     for (var k = 0; k <= 5; k++)
                         if (k != 1 && !ReadCount(o, k)) return false;
-                if ((board & ~(May[0] | May[2] | May[3] | May[4] | May[5])) != UInt128.Zero) return false;
+                if ((board & ~(May[0] | May[2] | May[3] | May[4] | May[5])) != TileMask.Zero) return false;
             }
             while (changed);
             return true;
@@ -75,11 +75,11 @@ internal static class Deduction
         {
             var places = Places[c]!;
             var known = Only(c);
-            var removed = places.RemoveAll(p => (p & ~May[c]) != UInt128.Zero || (Single[c] && (known & ~p) != UInt128.Zero));
+            var removed = places.RemoveAll(p => (p & ~May[c]) != TileMask.Zero || (Single[c] && (known & ~p) != TileMask.Zero));
             if (removed > 0) changed = true;
             if (places.Count == 0) return false;
-            var union = UInt128.Zero;
-            var common = UInt128.MaxValue;
+            var union = TileMask.Zero;
+            var common = TileMask.All;
             foreach (var p in places)
             {
                 union |= p;
@@ -88,7 +88,7 @@ internal static class Deduction
             Keep(c, union);
             // The one ship of a class is on one of its places: the cells they all share are its.
             if (Single[c]) Fix(c, common);
-            if ((int)UInt128.PopCount(May[c]) == Cells[c]) Fix(c, May[c]);
+            if (TileMask.PopCount(May[c]) == Cells[c]) Fix(c, May[c]);
             return true;
         }
 
@@ -100,18 +100,18 @@ internal static class Deduction
             var need = o.Counts[k];
             var canBe = o.Tiles & May[k];
             var known = canBe & Only(k);
-            var knownCount = (int)UInt128.PopCount(known);
-            var canBeCount = (int)UInt128.PopCount(canBe);
+            var knownCount = TileMask.PopCount(known);
+            var canBeCount = TileMask.PopCount(canBe);
             if (knownCount > need || canBeCount < need) return false;
             if (knownCount == need) Keep(k, ~(canBe & ~known));
             else if (canBeCount == need) Fix(k, canBe);
             if (k == WaterIndex || need == 0) return true;
             if (Places[k] is not { } places) return false;
-            var common = UInt128.MaxValue;
+            var common = TileMask.All;
             var meeting = 0;
             foreach (var p in places)
             {
-                if ((p & canBe) == UInt128.Zero) continue;
+                if ((p & canBe) == TileMask.Zero) continue;
                 common &= p;
                 meeting++;
             }
@@ -121,15 +121,15 @@ internal static class Deduction
         }
 
         // Tiles that may hold k and nothing else.
-        private UInt128 Only(int k)
+        private TileMask Only(int k)
         {
-            var others = UInt128.Zero;
+            var others = TileMask.Zero;
             for (var j = 0; j <= 5; j++)
                 if (j != k) others |= May[j];
             return May[k] & ~others;
         }
 
-        private void Keep(int k, UInt128 tiles)
+        private void Keep(int k, TileMask tiles)
         {
             var narrowed = May[k] & tiles;
             if (narrowed == May[k]) return;
@@ -138,7 +138,7 @@ internal static class Deduction
         }
 
         // These tiles hold k: nothing else is left them.
-        private void Fix(int k, UInt128 tiles)
+        private void Fix(int k, TileMask tiles)
         {
             for (var j = 0; j <= 5; j++)
                 if (j != k) Keep(j, ~tiles);

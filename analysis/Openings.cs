@@ -36,7 +36,7 @@ internal static partial class Openings
     public static AnalysisResult Walk(LevelShape shape)
     {
         var plan = new Plan(new Position(Rules.Of(shape)));
-        var walker = new ExactWalker(plan);
+        var walker = ExactWalker.For(plan);
         for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
         return AnalysisResult.FromExact(plan, walker);
     }

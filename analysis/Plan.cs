@@ -4,29 +4,6 @@ using System.Numerics;
 
 namespace Salvo.Analysis;
 
-/// <summary>A set of up to 192 candidate places.</summary>
-internal struct Bits192
-{
-    public ulong A, B, C;
-
-    public void Set(int i)
-    {
-        if (i < 64) A |= 1UL << i;
-        else if (i < 128) B |= 1UL << (i - 64);
-        else C |= 1UL << (i - 128);
-    }
-
-    public void Or(in Bits192 other)
-    {
-        A |= other.A;
-        B |= other.B;
-        C |= other.C;
-    }
-
-    public readonly int CountFree(in Bits192 group) =>
-        BitOperations.PopCount(group.A & ~A) + BitOperations.PopCount(group.B & ~B) + BitOperations.PopCount(group.C & ~C);
-}
-
 internal sealed class Plan
 {
     public Plan(Position position)
@@ -57,7 +34,7 @@ internal sealed class Plan
                 start[p] = js.Count;
                 for (var j = 0; j < obs.Count; j++)
                 {
-                    var n = (int)UInt128.PopCount(cands[p].Cells & obs[j].Tiles);
+                    var n = TileMask.PopCount(cands[p].Cells & obs[j].Tiles);
                     if (n == 0) continue;
                     js.Add(j);
                     cs.Add(n);
@@ -106,17 +83,15 @@ internal sealed class Plan
                 Lookup[d] = admitted.GroupBy(p => Hash[Rules.ShipKinds[d]][p]).ToDictionary(g => g.Key, g => g.ToArray());
         }
 
-        Cover = Rules.Cover;
-        GroupMask = Rules.GroupMasks;
 
         // Tiles no admitted place covers are water on every board that fits the reports.
-        var possible = UInt128.Zero;
+        var possible = TileMask.Zero;
         for (var d = 0; d < ships; d++)
             foreach (var p in Admitted[d]) possible |= kinds[Rules.ShipKinds[d]].Candidates[p].Cells;
         Possible = possible;
         // Proved when first asked: only an estimate needs it, the counts find it themselves.
         var reports = obs.ToArray();
-        proof = new Lazy<(UInt128 Ship, UInt128 Water)>(() => Deduction.Prove(Rules, reports, Admitted));
+        proof = new Lazy<(TileMask Ship, TileMask Water)>(() => Deduction.Prove(Rules, reports, Admitted));
         // Made when the count first asks: sampling has no use for it.
         classChoices = new Lazy<Choices?[]>(() => Choices.ForClasses(this));
     }
@@ -149,19 +124,15 @@ internal sealed class Plan
     /// <summary>For the last of several ships of a class: its admitted places by the hash of their report counts.</summary>
     public Dictionary<ulong, int[]>?[] Lookup { get; }
 
-    public Bits192[][][] Cover { get; }
-
-    public Bits192[][] GroupMask { get; }
-
-    public UInt128 Possible { get; }
+    public TileMask Possible { get; }
 
     /// <summary>Tiles with a ship cell on every board that fits, as the reports prove it without counting.</summary>
-    public UInt128 ProvenShip => proof.Value.Ship;
+    public TileMask ProvenShip => proof.Value.Ship;
 
     /// <summary>Tiles with water on every board that fits, as the reports prove it without counting.</summary>
-    public UInt128 ProvenWater => proof.Value.Water | ~Possible;
+    public TileMask ProvenWater => proof.Value.Water | ~Possible;
 
-    private readonly Lazy<(UInt128 Ship, UInt128 Water)> proof;
+    private readonly Lazy<(TileMask Ship, TileMask Water)> proof;
 
     /// <summary>Per class digit, the choices of its first ship (null for a class without ships).</summary>
     public Choices?[] ClassChoices => classChoices.Value;
@@ -185,12 +156,12 @@ internal sealed class Plan
         return sum == total;
     }
 
-    /// <summary>The chance the routine picks a given free place of each group of ship d, with these places blocked.</summary>
-    public void GroupChances(int d, in Bits192 blocked, Span<double> chance)
+    /// <summary>
+    /// The chance the routine picks a given free place of each group of a kind (its places per group in
+    /// <paramref name="groups"/>), with these places blocked.
+    /// </summary>
+    public static void GroupChances<T>(ShipKind kind, T[] groups, in T blocked, Span<double> chance) where T : struct, IPlaces<T>
     {
-        var k = Rules.ShipKinds[d];
-        var kind = Rules.Kinds[k];
-        var groups = GroupMask[k];
         if (kind.FlipWhenBlocked)
         {
             // Two orientations; a drawn one without a free place hands its half to the other.

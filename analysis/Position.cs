@@ -6,10 +6,10 @@ namespace Salvo.Analysis;
 /// <summary>Tiles that were reported together and how many cells of each class (index 2 to 5) lie under them.</summary>
 public sealed class Observation
 {
-    public Observation(UInt128 tiles, ReadOnlySpan<int> classCounts)
+    public Observation(TileMask tiles, ReadOnlySpan<int> classCounts)
     {
         Tiles = tiles;
-        Size = (int)UInt128.PopCount(tiles);
+        Size = TileMask.PopCount(tiles);
         var counts = new int[6];
         var ships = 0;
         for (var c = 2; c <= 5; c++)
@@ -22,7 +22,7 @@ public sealed class Observation
         Counts = counts;
     }
 
-    public UInt128 Tiles { get; }
+    public TileMask Tiles { get; }
 
     public int Size { get; }
 
@@ -42,16 +42,16 @@ public sealed class Position
     public IReadOnlyList<Observation> Observations => observations;
 
     /// <summary>Tiles of reported shots and declared tiles.</summary>
-    public UInt128 Seen { get; private set; }
+    public TileMask Seen { get; private set; }
 
     /// <summary>Tiles declared as ship cells.</summary>
-    public UInt128 Declared { get; private set; }
+    public TileMask Declared { get; private set; }
 
     /// <summary>A reported shot: its tiles and the class digit under each (0 for water), in any order.</summary>
     public void AddShot(ReadOnlySpan<int> tiles, ReadOnlySpan<int> classes)
     {
         if (tiles.Length != classes.Length) throw new ArgumentException("one class per tile");
-        var mask = UInt128.Zero;
+        var mask = TileMask.Zero;
         Span<int> counts = stackalloc int[6];
         for (var i = 0; i < tiles.Length; i++)
         {
@@ -78,9 +78,9 @@ public sealed class Position
         Seen |= observation.Tiles;
     }
 
-    private UInt128 Tile(int index)
+    private TileMask Tile(int index)
     {
         if ((uint)index >= (uint)Rules.Tiles) throw new ArgumentOutOfRangeException(nameof(index), index, $"tiles are 0 to {Rules.Tiles - 1}");
-        return UInt128.One << index;
+        return TileMask.Bit(index);
     }
 }

@@ -26,7 +26,7 @@ internal sealed class Residual
     public ulong Hash(int c) => hash[c];
 
     /// <summary>Takes out of <paramref name="places"/> those with more cells under some report than class <paramref name="c"/> has left there.</summary>
-    public void RemoveExceeding(Bits192[][] exceeding, int c, ref Bits192 places)
+    public void RemoveExceeding<TPlaces>(TPlaces[][] exceeding, int c, ref TPlaces places) where TPlaces : struct, IPlaces<TPlaces>
     {
         var need = left[c];
         for (var j = 0; j < need.Length; j++)
@@ -34,9 +34,7 @@ internal sealed class Residual
             var over = exceeding[j];
             if (need[j] >= over.Length) continue;
             ref readonly var skip = ref over[need[j]];
-            places.A &= ~skip.A;
-            places.B &= ~skip.B;
-            places.C &= ~skip.C;
+            places = TPlaces.AndNot(places, skip);
         }
     }
 

@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Salvo.Analysis;
 
 /// <summary>One place a ship can take: its cells, the cells that keep it out, and the orientation or shape drawn for it.</summary>
-public readonly record struct Candidate(UInt128 Cells, UInt128 Block, int Group, int Row, int Column);
+public readonly record struct Candidate(TileMask Cells, TileMask Block, int Group, int Row, int Column);
 
 /// <summary>
 /// The places of one kind of ship and how a routine picks one: a group (orientation or shape) is drawn, each with the same
@@ -123,11 +123,12 @@ public sealed class Rules
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<LevelShape, Lazy<Rules>> Built = new();
 
-    private Bits192[][][]? cover;
-    private Bits192[][]? groupMasks;
+    private PlaceSet[][][]? cover;
+    private PlaceSet[][]? groupMasks;
 
-    // The places of one kind are a set of 192 bits.
-    private const int PlacesPerKind = 192;
+
+    /// <summary>Tiles of the largest board the analysis takes: 12x12.</summary>
+    public const int MaxTiles = 144;
 
     /// <summary>The rules of a level, built once per definition.</summary>
     public static Rules Of(LevelShape shape) =>
@@ -139,16 +140,25 @@ public sealed class Rules
     /// </summary>
     public static string? Refusal(LevelShape shape)
     {
-        if (shape.Side * shape.Side > 128) return $"a side of {shape.Side} has more tiles than the analysis holds (128)";
+        if (shape.Side * shape.Side > MaxTiles) return $"a side of {shape.Side} has more tiles than the analysis holds ({MaxTiles})";
         var rules = Of(shape);
         foreach (var kind in rules.Kinds)
-            if (kind.Candidates.Length > PlacesPerKind)
-                return $"class {kind.Class} has {kind.Candidates.Length} places, more than the analysis holds ({PlacesPerKind})";
+            if (kind.Candidates.Length > PlaceSet.Capacity)
+                return $"class {kind.Class} has {kind.Candidates.Length} places, more than the analysis holds ({PlaceSet.Capacity})";
         return null;
     }
 
+    /// <summary>The board and every kind's places fit the narrow sets, which the exact count then walks.</summary>
+    internal bool Narrow => Tiles <= 128 && Kinds.All(k => k.Candidates.Length <= NarrowPlaces.Capacity);
+
+    /// <summary>The place sets in the width the level fits, made when first asked (<see cref="PlaceTables{TPlaces}"/>).</summary>
+    internal object? PlaceTables;
+
+    /// <summary>The places' tiles in the width the level fits, made by the first exact count (<see cref="WalkTables{TTiles}"/>).</summary>
+    internal object? WalkTables;
+
     /// <summary>Per kind and place, the places of every kind it blocks: the routine draws among the free ones only.</summary>
-    internal Bits192[][][] Cover
+    internal PlaceSet[][][] Cover
     {
         get
         {
@@ -158,7 +168,7 @@ public sealed class Rules
     }
 
     /// <summary>Per kind and group, its places.</summary>
-    internal Bits192[][] GroupMasks
+    internal PlaceSet[][] GroupMasks
     {
         get
         {
@@ -170,20 +180,20 @@ public sealed class Rules
     private void BuildCover()
     {
         var kinds = Kinds;
-        var masks = new Bits192[kinds.Length][];
-        var table = new Bits192[kinds.Length][][];
+        var masks = new PlaceSet[kinds.Length][];
+        var table = new PlaceSet[kinds.Length][][];
         for (var k = 0; k < kinds.Length; k++)
         {
-            masks[k] = new Bits192[kinds[k].Groups];
+            masks[k] = new PlaceSet[kinds[k].Groups];
             for (var q = 0; q < kinds[k].Candidates.Length; q++) masks[k][kinds[k].Candidates[q].Group].Set(q);
-            table[k] = new Bits192[kinds[k].Candidates.Length][];
+            table[k] = new PlaceSet[kinds[k].Candidates.Length][];
             for (var p = 0; p < kinds[k].Candidates.Length; p++)
             {
-                var row = new Bits192[kinds.Length];
+                var row = new PlaceSet[kinds.Length];
                 var cells = kinds[k].Candidates[p].Cells;
                 for (var k2 = 0; k2 < kinds.Length; k2++)
                     for (var q = 0; q < kinds[k2].Candidates.Length; q++)
-                        if ((kinds[k2].Candidates[q].Block & cells) != UInt128.Zero) row[k2].Set(q);
+                        if ((kinds[k2].Candidates[q].Block & cells) != TileMask.Zero) row[k2].Set(q);
                 table[k][p] = row;
             }
         }
@@ -191,20 +201,18 @@ public sealed class Rules
         Interlocked.CompareExchange(ref cover, table, null);
     }
 
-    private static UInt128 Bit(int index) => UInt128.One << index;
-
-    private static UInt128 Line(int side, int row, int column, int length, bool alongColumn)
+    private static TileMask Line(int side, int row, int column, int length, bool alongColumn)
     {
-        var cells = UInt128.Zero;
+        var cells = TileMask.Zero;
         for (var k = 0; k < length; k++)
-            cells |= alongColumn ? Bit((row + k) * side + column) : Bit(row * side + column + k);
+            cells |= alongColumn ? TileMask.Bit((row + k) * side + column) : TileMask.Bit(row * side + column + k);
         return cells;
     }
 
     // Largest class first, each ship as often as the level has it; ships of one class share a kind.
     private static Rules Build(LevelShape shape)
     {
-        if (shape.Side * shape.Side > 128) throw new ArgumentOutOfRangeException(nameof(shape), shape.Side, "at most 128 tiles");
+        if (shape.Side * shape.Side > MaxTiles) throw new ArgumentOutOfRangeException(nameof(shape), shape.Side, $"at most {MaxTiles} tiles");
         var kinds = new List<ShipKind>();
         var order = new List<int>();
         for (var shipClass = 5; shipClass >= 2; shipClass--)
@@ -270,7 +278,7 @@ public sealed class Rules
                     var s = r * side + c;
                     var cells = Line(side, r, c, 5, !barAlongRow);
                     var (arm1, arm2) = CrossArms(group, s, side);
-                    cells |= Bit(arm1) | Bit(arm2);
+                    cells |= TileMask.Bit(arm1) | TileMask.Bit(arm2);
                     cross.Add(new Candidate(cells, cells, group, r, c));
                 }
         }

@@ -6,79 +6,36 @@ using System.Numerics;
 
 namespace Salvo.Analysis;
 
-internal sealed class Sampler
+/// <summary>The sums of the boards drawn, whatever the width of the sets they are drawn with.</summary>
+internal abstract class Sampler
 {
-    // How a ship is drawn: alone in its class it must fit the reports exactly (its admitted places do); an earlier ship
-    // of a class may not exceed what is left, and the first of three is steered by the room it leaves the other two;
-    // the one before the last weighs each place by the last one's room after it; the last must fill what is left.
-    private enum Step { Alone, Partial, Guided, Lead, Last }
-
-    private readonly Plan plan;
-    private readonly SamplingTables tables;
-    private readonly int ships;
     private readonly int tiles;
-    private readonly Step[] steps;
-    private readonly Bits192[] blocked;
-    private readonly Residual residual;
-    private readonly double[] chance = new double[4];
-    private readonly double[] nextChance = new double[4];
-    private readonly int[] chosen;
-    private readonly int[] leadList;
-    private readonly double[] leadMass;
-    private readonly double[] share;
-    private readonly double[] lastShare;
-    private int leadCount;
-    private double leadTotal;
-    private Bits192 lastPlaces;
-    private readonly double[] lastChance = new double[4];
-    private double lastTotal;
-    private SplitMix rng;
 
-    public Sampler(Plan plan, ulong seed) : this(new SamplingTables(plan), seed)
+    protected Sampler(int tiles)
     {
-    }
-
-    public Sampler(SamplingTables tables, ulong seed)
-    {
-        this.tables = tables;
-        plan = tables.Plan;
-        ships = plan.Rules.Ships;
-        tiles = plan.Rules.Tiles;
-        rng = new SplitMix(seed);
-        blocked = new Bits192[plan.Rules.Kinds.Length];
-        residual = new Residual(plan);
-        steps = new Step[ships];
-        for (var d = 0; d < ships; d++)
-            steps[d] = plan.IsOnlyOfClass[d] ? Step.Alone
-                : plan.IsLastOfClass[d] ? Step.Last
-                : d + 1 < ships && plan.IsLastOfClass[d + 1] && plan.Rules.ShipKinds[d + 1] == plan.Rules.ShipKinds[d] ? Step.Lead
-                : tables.Guide[d] is not null ? Step.Guided
-                : Step.Partial;
-        var most = plan.Rules.Kinds.Max(k => k.Candidates.Length);
-        leadList = new int[most];
-        leadMass = new double[most];
-        chosen = new int[ships];
-        share = new double[tiles];
-        lastShare = new double[tiles];
+        this.tiles = tiles;
         Tile2Squared = new double[tiles];
         Tile1 = new double[tiles];
         Tile2 = new double[tiles];
         ClassSum = new double[tiles * 6];
     }
 
-    public SamplingTables Tables => tables;
+    /// <summary>A sampler in the width the level fits: the narrow one for every level of the table.</summary>
+    public static Sampler For(Plan plan, ulong seed) =>
+        plan.Rules.Narrow ? new Sampler<NarrowPlaces>(new SamplingTables<NarrowPlaces>(plan), seed)
+            : new Sampler<PlaceSet>(new SamplingTables<PlaceSet>(plan), seed);
 
-    public long Samples { get; private set; }
+    public long Samples { get; protected set; }
 
-    public long Alive { get; private set; }
+    public long Alive { get; protected set; }
 
     /// <summary>Sum of the weights and of their squares.</summary>
-    public double Sum1 { get; private set; }
+    public double Sum1 { get; protected set; }
 
-    public double Sum2 { get; private set; }
+    public double Sum2 { get; protected set; }
 
     /// <summary>Sum of the drawing-order count weights: its mean estimates the fitting drawing orders.</summary>
-    public double CountSum { get; private set; }
+    public double CountSum { get; protected set; }
 
     /// <summary>Per tile, the sums of the weights and squared weights of the boards with a ship cell there.</summary>
     public double[] Tile1 { get; }
@@ -124,18 +81,81 @@ internal sealed class Sampler
         for (var i = 0; i < count; i++) DrawOne();
     }
 
-    /// <summary>The weight of the last board drawn (zero when it did not fit) and its cells of each class digit.</summary>
-    public double LastWeight { get; private set; }
+    /// <summary>Draws one board and adds it to the sums.</summary>
+    public abstract void DrawOne();
 
-    public UInt128 LastCells(int shipClass)
+    /// <summary>A sampler of the same position over the same tables, drawing its own boards.</summary>
+    public abstract Sampler Sibling(ulong seed);
+
+    /// <summary>The weight of the last board drawn (zero when it did not fit) and its cells of each class digit.</summary>
+    public double LastWeight { get; protected set; }
+
+    public abstract TileMask LastCells(int shipClass);
+}
+
+internal sealed class Sampler<TPlaces> : Sampler where TPlaces : struct, IPlaces<TPlaces>
+{
+    // How a ship is drawn: alone in its class it must fit the reports exactly (its admitted places do); an earlier ship
+    // of a class may not exceed what is left, and the first of three is steered by the room it leaves the other two;
+    // the one before the last weighs each place by the last one's room after it; the last must fill what is left.
+    private enum Step { Alone, Partial, Guided, Lead, Last }
+
+    private readonly Plan plan;
+    private readonly SamplingTables<TPlaces> tables;
+    private readonly int ships;
+    private readonly int tiles;
+    private readonly Step[] steps;
+    private readonly TPlaces[] blocked;
+    private readonly Residual residual;
+    private readonly double[] chance = new double[4];
+    private readonly double[] nextChance = new double[4];
+    private readonly int[] chosen;
+    private readonly int[] leadList;
+    private readonly double[] leadMass;
+    private readonly double[] share;
+    private readonly double[] lastShare;
+    private int leadCount;
+    private double leadTotal;
+    private TPlaces lastPlaces;
+    private readonly double[] lastChance = new double[4];
+    private double lastTotal;
+    private SplitMix rng;
+
+    public Sampler(SamplingTables<TPlaces> tables, ulong seed) : base(tables.Plan.Rules.Tiles)
     {
-        var cells = UInt128.Zero;
+        this.tables = tables;
+        plan = tables.Plan;
+        ships = plan.Rules.Ships;
+        tiles = plan.Rules.Tiles;
+        rng = new SplitMix(seed);
+        blocked = new TPlaces[plan.Rules.Kinds.Length];
+        residual = new Residual(plan);
+        steps = new Step[ships];
+        for (var d = 0; d < ships; d++)
+            steps[d] = plan.IsOnlyOfClass[d] ? Step.Alone
+                : plan.IsLastOfClass[d] ? Step.Last
+                : d + 1 < ships && plan.IsLastOfClass[d + 1] && plan.Rules.ShipKinds[d + 1] == plan.Rules.ShipKinds[d] ? Step.Lead
+                : tables.Guide[d] is not null ? Step.Guided
+                : Step.Partial;
+        var most = plan.Rules.Kinds.Max(k => k.Candidates.Length);
+        leadList = new int[most];
+        leadMass = new double[most];
+        chosen = new int[ships];
+        share = new double[tiles];
+        lastShare = new double[tiles];
+    }
+
+    public override Sampler Sibling(ulong seed) => new Sampler<TPlaces>(tables, seed);
+
+    public override TileMask LastCells(int shipClass)
+    {
+        var cells = TileMask.Zero;
         for (var d = 0; d < ships; d++)
             if (plan.ShipClass[d] == shipClass) cells |= plan.Rules.Kinds[plan.Rules.ShipKinds[d]].Candidates[chosen[d]].Cells;
         return cells;
     }
 
-    public void DrawOne()
+    public override void DrawOne()
     {
         LastWeight = 0;
         Samples++;
@@ -146,16 +166,16 @@ internal sealed class Sampler
         {
             var k = plan.Rules.ShipKinds[d];
             var c = plan.ShipClass[d];
-            var groups = plan.GroupMask[k];
-            plan.GroupChances(d, blocked[k], chance);
-            Bits192 places;
+            var groups = tables.Groups[k];
+            Plan.GroupChances(plan.Rules.Kinds[k], groups, blocked[k], chance);
+            TPlaces places;
             if (steps[d] == Step.Last)
             {
                 if (tables.LastPlaces[d]!.TryGetValue(residual.Hash(c), out var last)) places = Union(last);
                 else return;
             }
             else places = tables.Admitted[d];
-            places = AndNot(places, blocked[k]);
+            places = TPlaces.AndNot(places, blocked[k]);
             if (steps[d] is Step.Partial or Step.Guided or Step.Lead) residual.RemoveExceeding(tables.Exceeding[k], c, ref places);
 
             int pick;
@@ -183,7 +203,7 @@ internal sealed class Sampler
             else
             {
                 var total = 0.0;
-                for (var g = 0; g < groups.Length; g++) total += chance[g] * PopCount(And(places, groups[g]));
+                for (var g = 0; g < groups.Length; g++) total += chance[g] * TPlaces.PopCount(TPlaces.And(places, groups[g]));
                 if (total == 0) return;
                 pick = Pick(places, groups, total, out var own);
                 weight *= total;
@@ -197,7 +217,7 @@ internal sealed class Sampler
             }
             chosen[d] = pick;
             if (steps[d] != Step.Alone) residual.Apply(k, pick, c, -1);
-            var cover = plan.Cover[k][pick];
+            var cover = tables.Cover[k][pick];
             for (var q = 0; q < blocked.Length; q++) blocked[q].Or(cover[q]);
         }
         Alive++;
@@ -209,7 +229,7 @@ internal sealed class Sampler
     }
 
     // Fills the lead list: each place of ship d with its chance times the room the last ship of its class has after it.
-    private bool LookAhead(int d, int k, int c, in Bits192 places)
+    private bool LookAhead(int d, int k, int c, in TPlaces places)
     {
         var kind = plan.Rules.Kinds[k];
         var hash = residual.Hash(c);
@@ -218,22 +238,22 @@ internal sealed class Sampler
         var start = plan.SparseStart[k];
         var n = 0;
         var total = 0.0;
-        for (var w = 0; w < 3; w++)
+        for (var w = 0; w < TPlaces.Words; w++)
         {
-            var word = w == 0 ? places.A : w == 1 ? places.B : places.C;
+            var word = places.Word(w);
             while (word != 0)
             {
                 var p = w * 64 + BitOperations.TrailingZeroCount(word);
                 word &= word - 1;
-                Bits192[]? last;
+                TPlaces[]? last;
                 if (start[p] == start[p + 1]) last = untouched;
                 else lastByHash.TryGetValue(hash - plan.Hash[k][p], out last);
                 if (last is null) continue;
                 var after = blocked[k];
-                after.Or(plan.Cover[k][p][k]);
-                plan.GroupChances(d + 1, after, nextChance);
+                after.Or(tables.Cover[k][p][k]);
+                Plan.GroupChances(kind, tables.Groups[k], after, nextChance);
                 var room = 0.0;
-                for (var g = 0; g < last.Length; g++) room += nextChance[g] * PopCount(AndNot(last[g], after));
+                for (var g = 0; g < last.Length; g++) room += nextChance[g] * TPlaces.PopCount(TPlaces.AndNot(last[g], after));
                 if (room == 0) continue;
                 var mass = chance[kind.Candidates[p].Group] * room;
                 leadList[n] = p;
@@ -249,14 +269,14 @@ internal sealed class Sampler
 
     // The sum over these places of their chance times their guide; given a point below it, the place where the running
     // sum passes that point.
-    private double GuidedMass(int k, in Bits192 places, double[] guide, double point, out int pick)
+    private double GuidedMass(int k, in TPlaces places, double[] guide, double point, out int pick)
     {
         var candidates = plan.Rules.Kinds[k].Candidates;
         var sum = 0.0;
         pick = -1;
-        for (var w = 0; w < 3; w++)
+        for (var w = 0; w < TPlaces.Words; w++)
         {
-            var word = w == 0 ? places.A : w == 1 ? places.B : places.C;
+            var word = places.Word(w);
             while (word != 0)
             {
                 var p = w * 64 + BitOperations.TrailingZeroCount(word);
@@ -272,28 +292,28 @@ internal sealed class Sampler
     }
 
     // A place drawn among these with its group's chance; one random number picks the group and the place in it.
-    private int Pick(in Bits192 places, Bits192[] groups, double total, out double own)
+    private int Pick(in TPlaces places, TPlaces[] groups, double total, out double own)
     {
         var u = rng.NextDouble() * total;
         var fallback = -1;
         for (var g = 0; g < groups.Length; g++)
         {
-            var inGroup = And(places, groups[g]);
-            var n = PopCount(inGroup);
+            var inGroup = TPlaces.And(places, groups[g]);
+            var n = TPlaces.PopCount(inGroup);
             if (n == 0 || chance[g] == 0) continue;
             fallback = g;
             var mass = chance[g] * n;
             if (u < mass || g == groups.Length - 1)
             {
                 own = chance[g];
-                return NthPlace(inGroup, Math.Min((int)(u / chance[g]), n - 1));
+                return TPlaces.NthPlace(inGroup, Math.Min((int)(u / chance[g]), n - 1));
             }
             u -= mass;
         }
         // Rounding left u past the last group with room: take its last place.
         own = chance[fallback];
-        var rest = And(places, groups[fallback]);
-        return NthPlace(rest, PopCount(rest) - 1);
+        var rest = TPlaces.And(places, groups[fallback]);
+        return TPlaces.NthPlace(rest, TPlaces.PopCount(rest) - 1);
     }
 
     // The ships drawn count whole; the last one counts every place it could take, each with its share, so its draw adds
@@ -301,14 +321,14 @@ internal sealed class Sampler
     private void AddShares(double weight)
     {
         var cellsOf = tables.CellsOf;
-        ulong low = 0, high = 0;
+        var touched = TileMask.Zero;
         for (var d = 0; d < ships - 1; d++)
         {
             var k = plan.Rules.ShipKinds[d];
             var c = plan.ShipClass[d];
             foreach (var t in cellsOf[k][chosen[d]])
             {
-                Touch(t, ref low, ref high);
+                touched |= TileMask.Bit(t);
                 share[t] += 1;
                 Tile1[t] += weight;
                 ClassSum[t * 6 + c] += weight;
@@ -318,9 +338,9 @@ internal sealed class Sampler
         var lastCells = cellsOf[lastK];
         var candidates = plan.Rules.Kinds[lastK].Candidates;
         var perTotal = 1 / lastTotal;
-        for (var w = 0; w < 3; w++)
+        for (var w = 0; w < TPlaces.Words; w++)
         {
-            var word = w == 0 ? lastPlaces.A : w == 1 ? lastPlaces.B : lastPlaces.C;
+            var word = lastPlaces.Word(w);
             while (word != 0)
             {
                 var p = w * 64 + BitOperations.TrailingZeroCount(word);
@@ -328,70 +348,32 @@ internal sealed class Sampler
                 var f = lastChance[candidates[p].Group] * perTotal;
                 foreach (var t in lastCells[p])
                 {
-                    Touch(t, ref low, ref high);
+                    touched |= TileMask.Bit(t);
                     lastShare[t] += f;
                 }
             }
         }
         var lastClass = plan.ShipClass[ships - 1];
         var squared = weight * weight;
-        for (var half = 0; half < 2; half++)
+        while (!touched.IsEmpty)
         {
-            var word = half == 0 ? low : high;
-            while (word != 0)
-            {
-                var t = half * 64 + BitOperations.TrailingZeroCount(word);
-                word &= word - 1;
-                var y = lastShare[t];
-                Tile1[t] += weight * y;
-                ClassSum[t * 6 + lastClass] += weight * y;
-                var x = share[t] + y;
-                Tile2[t] += squared * x;
-                Tile2Squared[t] += squared * x * x;
-                share[t] = 0;
-                lastShare[t] = 0;
-            }
+            var t = TileMask.TrailingZeroCount(touched);
+            touched = touched.WithoutLowest();
+            var y = lastShare[t];
+            Tile1[t] += weight * y;
+            ClassSum[t * 6 + lastClass] += weight * y;
+            var x = share[t] + y;
+            Tile2[t] += squared * x;
+            Tile2Squared[t] += squared * x * x;
+            share[t] = 0;
+            lastShare[t] = 0;
         }
     }
 
-    private static void Touch(int t, ref ulong low, ref ulong high)
-    {
-        if (t < 64) low |= 1UL << t;
-        else high |= 1UL << (t - 64);
-    }
-
-    private static Bits192 And(in Bits192 a, in Bits192 b) => new() { A = a.A & b.A, B = a.B & b.B, C = a.C & b.C };
-
-    private static Bits192 AndNot(in Bits192 a, in Bits192 b) => new() { A = a.A & ~b.A, B = a.B & ~b.B, C = a.C & ~b.C };
-
-    private static Bits192 Union(Bits192[] sets)
+    private static TPlaces Union(TPlaces[] sets)
     {
         var all = sets[0];
         for (var i = 1; i < sets.Length; i++) all.Or(sets[i]);
         return all;
-    }
-
-    private static int PopCount(in Bits192 s) => BitOperations.PopCount(s.A) + BitOperations.PopCount(s.B) + BitOperations.PopCount(s.C);
-
-    private static int NthPlace(in Bits192 s, int n)
-    {
-        var offset = 0;
-        var word = s.A;
-        var count = BitOperations.PopCount(word);
-        if (n >= count)
-        {
-            n -= count;
-            offset = 64;
-            word = s.B;
-            count = BitOperations.PopCount(word);
-            if (n >= count)
-            {
-                n -= count;
-                offset = 128;
-                word = s.C;
-            }
-        }
-        for (; n > 0; n--) word &= word - 1;
-        return offset + BitOperations.TrailingZeroCount(word);
     }
 }

@@ -4,7 +4,7 @@ using System.Numerics;
 
 namespace Salvo.Analysis;
 
-internal sealed class SamplingTables
+internal sealed class SamplingTables<TPlaces> where TPlaces : struct, IPlaces<TPlaces>
 {
     public Plan Plan { get; }
 
@@ -12,51 +12,60 @@ internal sealed class SamplingTables
     public int[][][] CellsOf { get; }
 
     /// <summary>Per ship, the places that fit every report taken alone.</summary>
-    public Bits192[] Admitted { get; }
+    public TPlaces[] Admitted { get; }
 
     /// <summary>Per kind, report and count v: the places with more than v cells under that report.</summary>
-    public Bits192[][][] Exceeding { get; }
+    public TPlaces[][][] Exceeding { get; }
 
     /// <summary>For the last of several ships of a class: by the hash of what its class still needs, its places per group.</summary>
-    public Dictionary<ulong, Bits192[]>?[] LastPlaces { get; }
+    public Dictionary<ulong, TPlaces[]>?[] LastPlaces { get; }
 
     /// <summary>For the first of three ships of a class, the room each of its places leaves the other two.</summary>
     public double[]?[] Guide { get; }
 
+    /// <summary>Per kind and place, the places of every kind it blocks.</summary>
+    public TPlaces[][][] Cover { get; }
+
+    /// <summary>Per kind and group, its places.</summary>
+    public TPlaces[][] Groups { get; }
+
     public SamplingTables(Plan plan)
     {
         Plan = plan;
+        var placeTables = PlaceTables<TPlaces>.Of(plan.Rules);
+        Cover = placeTables.Cover;
+        Groups = placeTables.Groups;
         var rules = plan.Rules;
         var kinds = rules.Kinds;
         CellsOf = kinds.Select(kind => kind.Candidates.Select(cand => TilesOf(cand.Cells)).ToArray()).ToArray();
-        Admitted = new Bits192[rules.Ships];
+        Admitted = new TPlaces[rules.Ships];
         for (var d = 0; d < rules.Ships; d++)
             foreach (var p in plan.Admitted[d]) Admitted[d].Set(p);
 
         // A class with v cells left under a report must skip the places with more.
-        Exceeding = new Bits192[kinds.Length][][];
+        Exceeding = new TPlaces[kinds.Length][][];
         for (var k = 0; k < kinds.Length; k++)
         {
             var most = new int[plan.Observations];
             for (var s = 0; s < plan.SparseObs[k].Length; s++)
                 most[plan.SparseObs[k][s]] = Math.Max(most[plan.SparseObs[k][s]], plan.SparseCount[k][s]);
-            var table = new Bits192[plan.Observations][];
-            for (var j = 0; j < table.Length; j++) table[j] = new Bits192[most[j]];
+            var table = new TPlaces[plan.Observations][];
+            for (var j = 0; j < table.Length; j++) table[j] = new TPlaces[most[j]];
             for (var p = 0; p < kinds[k].Candidates.Length; p++)
                 for (var s = plan.SparseStart[k][p]; s < plan.SparseStart[k][p + 1]; s++)
                     for (var v = 0; v < plan.SparseCount[k][s]; v++) table[plan.SparseObs[k][s]][v].Set(p);
             Exceeding[k] = table;
         }
 
-        LastPlaces = new Dictionary<ulong, Bits192[]>?[rules.Ships];
+        LastPlaces = new Dictionary<ulong, TPlaces[]>?[rules.Ships];
         for (var d = 0; d < rules.Ships; d++)
         {
             if (plan.Lookup[d] is not { } lookup) continue;
             var kind = kinds[rules.ShipKinds[d]];
-            var byHash = new Dictionary<ulong, Bits192[]>(lookup.Count);
+            var byHash = new Dictionary<ulong, TPlaces[]>(lookup.Count);
             foreach (var (hash, list) in lookup)
             {
-                var groups = new Bits192[kind.Groups];
+                var groups = new TPlaces[kind.Groups];
                 foreach (var p in list) groups[kind.Candidates[p].Group].Set(p);
                 byHash[hash] = groups;
             }
@@ -103,7 +112,7 @@ internal sealed class SamplingTables
                     var fits = true;
                     for (var s = start[b]; s < start[b + 1] && fits; s++) fits = counts[s] <= left[obs[s]];
                     if (fits && last.TryGetValue(key - plan.Hash[k][b], out var places))
-                        foreach (var g in places) pairs += BitOperations.PopCount(g.A) + BitOperations.PopCount(g.B) + BitOperations.PopCount(g.C);
+                        foreach (var g in places) pairs += TPlaces.PopCount(g);
                 }
                 known[key] = pairs;
             }
@@ -112,11 +121,10 @@ internal sealed class SamplingTables
         return room;
     }
 
-    private static int[] TilesOf(UInt128 cells)
+    private static int[] TilesOf(TileMask cells)
     {
         var list = new List<int>();
-        for (var t = 0; t < 128; t++)
-            if (((cells >> t) & UInt128.One) != UInt128.Zero) list.Add(t);
+        for (; !cells.IsEmpty; cells = cells.WithoutLowest()) list.Add(TileMask.TrailingZeroCount(cells));
         return list.ToArray();
     }
 }

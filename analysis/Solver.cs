@@ -93,11 +93,11 @@ public static class Solver
     {
         var rules = position.Rules;
         var result = Analyse(position, seed, workers);
-        var free = TileMask.All(rules.Tiles) & ~position.Seen;
+        var free = TileMask.FirstTiles(rules.Tiles) & ~position.Seen;
         for (var t = 0; t < rules.Tiles; t++)
-            if (result.CertainShip[t] && !TileMask.Has(position.Declared, t)) return new SolverMove(SolverMoveKind.Declare, [t]);
+            if (result.CertainShip[t] && !position.Declared.Has(t)) return new SolverMove(SolverMoveKind.Declare, [t]);
 
-        var freeTiles = TileMask.Tiles(free);
+        var freeTiles = TilesOf(free);
         var uncertain = freeTiles.Where(t => !result.CertainShip[t] && !result.CertainWater[t]).ToList();
         if (uncertain.Count > 0 && freeTiles.Count >= rules.TapsPerShot)
         {
@@ -178,18 +178,18 @@ public static class Solver
     }
 
     // The hint's rule, tap by tap.
-    private static int[]? PlainShot(AnalysisResult result, List<WeightedBoard> boards, UInt128 free, int taps)
+    private static int[]? PlainShot(AnalysisResult result, List<WeightedBoard> boards, TileMask free, int taps)
     {
-        var first = Advice.Next(Quantised(result), UInt128.MaxValue, free).Tile;
+        var first = Advice.Next(Quantised(result), TileMask.All, free).Tile;
         if (first < 0) return null;
         var shot = new List<int> { first };
-        free &= ~TileMask.Of(first);
+        free &= ~TileMask.Bit(first);
         while (shot.Count < taps)
         {
             var tap = ShotAdvice.NextTap(result, boards, shot.ToArray(), free);
             if (tap < 0) return null;
             shot.Add(tap);
-            free &= ~TileMask.Of(tap);
+            free &= ~TileMask.Bit(tap);
         }
         return shot.ToArray();
     }
@@ -245,12 +245,12 @@ public static class Solver
         return h;
     }
 
-    private static int Likeliest(AnalysisResult result, UInt128 declared)
+    private static int Likeliest(AnalysisResult result, TileMask declared)
     {
         var best = -1;
         for (var t = 0; t < result.Ship.Length; t++)
         {
-            if (TileMask.Has(declared, t)) continue;
+            if (declared.Has(t)) continue;
             if (best < 0 || Rounded(result.Ship[t]) > Rounded(result.Ship[best])) best = t;
         }
         return best;
@@ -272,25 +272,11 @@ public static class Solver
             for (var m = j + 1; m < k; m++) index[m] = index[m - 1] + 1;
         }
     }
-}
 
-/// <summary>The solver's tile-mask arithmetic in one place, so the mask type can change here alone.</summary>
-internal static class TileMask
-{
-    public static UInt128 Of(int tile) => UInt128.One << tile;
-
-    public static bool Has(UInt128 mask, int tile) => ((mask >> tile) & UInt128.One) != UInt128.Zero;
-
-    public static UInt128 All(int tiles) => tiles >= 128 ? UInt128.MaxValue : (UInt128.One << tiles) - UInt128.One;
-
-    public static List<int> Tiles(UInt128 mask)
+    private static List<int> TilesOf(TileMask mask)
     {
         var list = new List<int>();
-        while (mask != UInt128.Zero)
-        {
-            list.Add((int)UInt128.TrailingZeroCount(mask));
-            mask &= mask - UInt128.One;
-        }
+        for (; !mask.IsEmpty; mask = mask.WithoutLowest()) list.Add(TileMask.TrailingZeroCount(mask));
         return list;
     }
 }

@@ -143,7 +143,7 @@ internal static class FramePace
         private static Sampler[] MakeSamplers(Position position)
         {
             var plan = new Plan(position);
-            return Enumerable.Range(0, Environment.ProcessorCount).Select(i => new Sampler(plan, (ulong)(i + 1))).ToArray();
+            return Enumerable.Range(0, Environment.ProcessorCount).Select(i => Sampler.For(plan, (ulong)(i + 1))).ToArray();
         }
     }
 }

@@ -27,6 +27,7 @@ if (args.Contains("--frame-pace"))
 var samplingOnly = args.Contains("--sampling-only") || args.Contains("--one-core-only");
 var exactOnly = args.Contains("--exact-only");
 var targetOnly = args.Contains("--target-only");
+var walkOnly = args.Contains("--walk-only");
 var smallMatches = quick ? 30 : 200;
 var largeMatches = quick ? 5 : 20;
 string Name(int level) => Levels.IsKnown(level) ? Levels.All[level].Name! : $"level {level}";
@@ -39,6 +40,7 @@ if (openingsOnly) goto openings;
 if (samplingOnly) goto sampling;
 if (exactOnly) goto exact;
 if (targetOnly) goto target;
+if (walkOnly) goto walk;
 Console.WriteLine("Small boards, exact analysis (ms over random matches: median / p90 / max) beside every board enumerated and filtered:");
 for (var level = 0; level < 3; level++)
 {
@@ -57,7 +59,7 @@ for (var level = 0; level < 3; level++)
             plans.Add(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
             // Counted afresh every time: the game serves the opening from its table.
-            var walker = new ExactWalker(new Plan(position));
+            var walker = ExactWalker.For(new Plan(position));
             for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
             var counted = AnalysisResult.FromExact(plan, walker);
             fast.Add(clock.Elapsed.TotalMilliseconds);
@@ -111,8 +113,8 @@ foreach (var shots in new[] { 5, 7, 10 })
     {
         var position = Matches.Random(Rules.For(3), shots, seed: (ulong)(m + 1));
         var plan = new Plan(position);
-        new Sampler(plan, 5).Draw(2000);
-        var one = new Sampler(plan, 11);
+        Sampler.For(plan, 5).Draw(2000);
+        var one = Sampler.For(plan, 11);
         var clock = Stopwatch.StartNew();
         one.Draw(20_000);
         micros.Add(clock.Elapsed.TotalMicroseconds / 20_000);
@@ -213,6 +215,35 @@ foreach (var shots in new[] { 10, 12, 15 })
 }
 
 if (samplingOnly) return 0;
+walk:
+// The exact walk alone on the calling thread, of the positions the analysis counts (as the first 2,000 boards of one
+// seeded sampler judge them, the same on every run): the least of three walks, less at the mercy of a busy machine.
+Console.WriteLine("Hard 10, the exact walk on one core of the positions the analysis counts (ms, least of three walks):");
+foreach (var shots in new[] { 10, 12 })
+{
+    var times = new List<double>();
+    for (var m = 0; m < largeMatches; m++)
+    {
+        var position = Matches.Random(large, shots, seed: (ulong)(m + 1));
+        var plan = new Plan(position);
+        var judge = Sampler.For(plan, 7);
+        judge.Draw(Analyst.SamplesBeforeSwitch);
+        if (judge.CountSum / judge.Samples > Analyst.ExactLimit) continue;
+        var least = double.PositiveInfinity;
+        for (var r = 0; r < 3; r++)
+        {
+            var clock = Stopwatch.StartNew();
+            var walker = ExactWalker.For(new Plan(position));
+            for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
+            AnalysisResult.FromExact(plan, walker);
+            least = Math.Min(least, clock.Elapsed.TotalMilliseconds);
+        }
+        times.Add(least);
+    }
+    Console.WriteLine($"  {shots,2} shots: {Stats.Of(times)} over {times.Count} positions, total {times.Sum():0} ms");
+}
+if (walkOnly) return 0;
+
 exact:
 Console.WriteLine("Hard 10, time to the exact analysis on all cores (ms; share within 200 ms):");
 foreach (var shots in new[] { 10, 12, 15, 18 })

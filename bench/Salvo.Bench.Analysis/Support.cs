@@ -31,38 +31,38 @@ internal static class Naive
     public static long Count(Position position)
     {
         var rules = position.Rules;
-        var cells = new UInt128[6];
+        var cells = new TileMask[6];
         long boards = 0;
-        void Walk(int d, UInt128 occupied)
+        void Walk(int d, TileMask occupied)
         {
             if (d == rules.Ships)
             {
                 foreach (var o in position.Observations)
                     for (var c = 2; c <= 5; c++)
-                        if ((int)UInt128.PopCount(cells[c] & o.Tiles) != o.Counts[c]) return;
+                        if (TileMask.PopCount(cells[c] & o.Tiles) != o.Counts[c]) return;
                 boards++;
                 return;
             }
             var kind = rules.Kinds[rules.ShipKinds[d]];
             foreach (var cand in kind.Candidates)
             {
-                if ((cand.Block & occupied) != UInt128.Zero) continue;
+                if ((cand.Block & occupied) != TileMask.Zero) continue;
                 // The chance is not needed for the count, but the simple way works it out as the routine does.
-                var free = kind.Candidates.Count(q => q.Group == cand.Group && (q.Block & occupied) == UInt128.Zero);
+                var free = kind.Candidates.Count(q => q.Group == cand.Group && (q.Block & occupied) == TileMask.Zero);
                 if (free == 0) continue;
                 cells[kind.Class] |= cand.Cells;
                 Walk(d + 1, occupied | cand.Cells);
                 cells[kind.Class] &= ~cand.Cells;
             }
         }
-        Walk(0, UInt128.Zero);
+        Walk(0, TileMask.Zero);
         return boards / rules.OrdersPerFleet;
     }
 
     /// <summary>Whole boards drawn as the routines draw them, kept when they fit every report.</summary>
     public static (long Drawn, long Kept) DrawAndFilter(Position position, TimeSpan time)
     {
-        var empty = new Sampler(new Plan(new Position(position.Rules)), 3);
+        var empty = Sampler.For(new Plan(new Position(position.Rules)), 3);
         long drawn = 0, kept = 0;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < time)
@@ -75,7 +75,7 @@ internal static class Naive
                 foreach (var o in position.Observations)
                 {
                     for (var c = 2; c <= 5 && fits; c++)
-                        fits = (int)UInt128.PopCount(empty.LastCells(c) & o.Tiles) == o.Counts[c];
+                        fits = TileMask.PopCount(empty.LastCells(c) & o.Tiles) == o.Counts[c];
                     if (!fits) break;
                 }
                 if (fits) kept++;

@@ -49,8 +49,8 @@ public sealed class MatchAssistant : Controller
     private int hintTile = -1;
     private int seenShots = -1;
     private int seenDeclared = -1;
-    private UInt128 declaredTiles;
-    private UInt128 freeTiles;
+    private TileMask declaredTiles;
+    private TileMask freeTiles;
     private SceneObject? shadesRoot;
     private SceneObject? numbersRoot;
     private SceneObject? marker;
@@ -95,9 +95,9 @@ public sealed class MatchAssistant : Controller
     private void AskHint()
     {
         // Taps of a shot under way take tiles without a report; only tiles still free can join the shot.
-        freeTiles = UInt128.Zero;
+        freeTiles = TileMask.Zero;
         for (var i = 0; i < match!.tiles.Count; i++)
-            if (!match.tiles[i].GetComponent<TileStats>()!.tileRevealed) freeTiles |= UInt128.One << i;
+            if (!match.tiles[i].GetComponent<TileStats>()!.tileRevealed) freeTiles |= TileMask.Bit(i);
         var result = shown!;
         parts.hintFirmness = Firmness(result);
         var known = position!;
@@ -156,7 +156,7 @@ public sealed class MatchAssistant : Controller
         if (hintTile < 0 || parts.hintDeclares || pendingHint is not null) return false;
         if (Firmness(result) > parts.hintFirmness) return true;
         for (var t = 0; t < result.CertainShip.Length; t++)
-            if (result.CertainShip[t] && ((declaredTiles >> t) & UInt128.One) == UInt128.Zero) return true;
+            if (result.CertainShip[t] && !declaredTiles.Has(t)) return true;
         return false;
     }
 
@@ -364,8 +364,8 @@ public sealed class MatchAssistant : Controller
             // A fired tile keeps its report readable under the overlay: its figure takes the top right corner, which
             // the shot number (top left) and the report (along the bottom) leave free.
             var fired = overlayOn && match.tiles[i].GetComponent<TileStats>()!.tileRevealed;
-            if (fired) parts.fired |= UInt128.One << i;
-            else parts.fired &= ~(UInt128.One << i);
+            if (fired) parts.fired |= TileMask.Bit(i);
+            else parts.fired &= ~TileMask.Bit(i);
             var offset = fired ? centre + new Vector2(0.2f, -0.25f) * unit : centre;
             var size = fired ? new Vector2(0.5f, 0.32f) * unit : new Vector2(unit * 0.86f);
             parts.shadeRects[i].Portrait.Offset = offset;
@@ -426,7 +426,7 @@ public sealed class MatchAssistant : Controller
             PlaceMarker(TileUnit(camera));
         for (var i = 0; i < parts.shades.Length; i++)
         {
-            var show = visible && ((declaredTiles >> i) & UInt128.One) == UInt128.Zero;
+            var show = visible && !declaredTiles.Has(i);
             parts.shades[i].Object.ActiveSelf = show;
             parts.numbers[i].Object.ActiveSelf = show;
             parts.plates[i].Object.ActiveSelf = false;
@@ -450,7 +450,7 @@ public sealed class MatchAssistant : Controller
             // The darker the shade, the likelier a ship; a chance that rounds to 0 or 100 is still not certain.
             // A fired tile's corner is shaded enough that its figure reads over the light report.
             var percent = Math.Clamp((int)Math.Round(100 * p), 1, 99);
-            var fired = ((parts.fired >> i) & UInt128.One) != UInt128.Zero;
+            var fired = parts.fired.Has(i);
             parts.shades[i].Color = new Color(232, 115, 74, (byte)(fired ? 160 + 90 * p : 60 + 150 * p));
             parts.numbers[i].Text = Percent[percent];
             parts.numbers[i].Color = FigureText;
@@ -490,7 +490,7 @@ public sealed class MatchAssistant : Controller
         public int laidOutTaps = -1;
 
         /// <summary>Tiles fired or tapped whose figure sits in their corner, as last laid out.</summary>
-        public UInt128 fired;
+        public TileMask fired;
 
         public override string ToString() => $"{shades.Length} tiles";
     }

@@ -8,20 +8,20 @@ namespace Salvo.Game;
 public static class PlayerView
 {
     /// <summary>The known position; <paramref name="declared"/> and <paramref name="free"/> as tile masks.</summary>
-    public static Position Read(CreateFields match, out UInt128 declared, out UInt128 free)
+    public static Position Read(CreateFields match, out TileMask declared, out TileMask free)
     {
         var position = new Position(Rules.Of(match.LevelPlayed.Shape));
         var shots = new List<int>?[match.atisNo + 1];
-        declared = UInt128.Zero;
-        free = UInt128.Zero;
+        declared = TileMask.Zero;
+        free = TileMask.Zero;
         for (var i = 0; i < match.tiles.Count; i++)
         {
             var stats = match.tiles[i].GetComponent<TileStats>()!;
-            if (!stats.tileRevealed) free |= UInt128.One << i;
+            if (!stats.tileRevealed) free |= TileMask.Bit(i);
             if (stats.IsDeclared)
             {
                 position.AddDeclaration(i, ClassOf(stats));
-                declared |= UInt128.One << i;
+                declared |= TileMask.Bit(i);
             }
             // Each report writes its shot number first on every tile of the shot.
             var record = stats.durumGostergesi;

@@ -45,9 +45,9 @@ public sealed class FleetDrawer
     /// <summary>The fleet a match on this board number hides, as the analysis's class masks.</summary>
     public static WeightedBoard Hidden(Level level, long board)
     {
-        var masks = new UInt128[6];
+        var masks = new TileMask[6];
         foreach (var ship in Draw(level, new SeededRandom(board))!)
-            foreach (var cell in ship.Cells) masks[ship.Class] |= UInt128.One << cell;
+            foreach (var cell in ship.Cells) masks[ship.Class] |= TileMask.Bit(cell);
         return new WeightedBoard(1, masks[2], masks[3], masks[4], masks[5]);
     }
 

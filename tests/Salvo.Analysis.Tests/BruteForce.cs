@@ -267,4 +267,151 @@ internal static class BruteForce
         var chances = sums.Select(s => total == 0 ? 0 : s / total).ToArray();
         return new Answer(boards, chances, covered.Select(n => orders > 0 && n == orders).ToArray(), covered.Select(n => n == 0).ToArray());
     }
+
+    /// <summary>
+    /// Any level shape drawn as its routines draw it, ships largest class first: on own rows, a free row and a place in
+    /// it drawn alike; straight ships an orientation drawn alike (or the other one when it has no room), then a free
+    /// place of it; the cross one of four shapes drawn alike, then a free place of it. Boards counts whole fleets.
+    /// </summary>
+    public static Answer SolveShape(LevelShape shape, IReadOnlyList<int[]> shots, int[] truth)
+    {
+        var side = shape.Side;
+        var tiles = side * side;
+        var grid = new int[tiles];
+        var rowTaken = new bool[side];
+        var sums = new double[tiles * 6];
+        var covered = new long[tiles];
+        double total = 0;
+        long orders = 0;
+        var shotOf = Enumerable.Repeat(-1, tiles).ToArray();
+        for (var s = 0; s < shots.Count; s++)
+            foreach (var t in shots[s]) shotOf[t] = s;
+        var shown = new int[shots.Count, 6];
+        var under = new int[shots.Count, 6];
+        for (var s = 0; s < shots.Count; s++)
+            foreach (var t in shots[s]) shown[s, truth[t]]++;
+
+        int[] Line(int r, int c, int length, bool down) =>
+            Enumerable.Range(0, length).Select(k => down ? (r + k) * side + c : r * side + c + k).ToArray();
+
+        List<int[]>[] GroupsOf(int shipClass)
+        {
+            var (along, across) = (shape.Along[shipClass], shape.Across[shipClass]);
+            if (shape.Layout == Layout.OwnRows)
+            {
+                var row = new List<int[]>();
+                for (var r = 0; r < across; r++)
+                    for (var c = 0; c < along; c++) row.Add(Line(r, c, shipClass, false));
+                return [row];
+            }
+            if (shape.Layout == Layout.CrossAndStraight && shipClass == 5)
+            {
+                var crosses = new List<int[]>[4];
+                for (var g = 0; g < 4; g++)
+                {
+                    crosses[g] = new List<int[]>();
+                    var barAlongRow = g is 0 or 2;
+                    var (r0, r1, c0, c1) = barAlongRow ? (1, 1 + across, 0, along) : (0, along, 1, 1 + across);
+                    for (var r = r0; r < r1; r++)
+                        for (var c = c0; c < c1; c++)
+                        {
+                            var arms = g switch
+                            {
+                                0 => new[] { (r - 1) * side + c + 3, (r + 1) * side + c + 3 },
+                                1 => new[] { (r + 3) * side + c - 1, (r + 3) * side + c + 1 },
+                                2 => new[] { (r - 1) * side + c + 1, (r + 1) * side + c + 1 },
+                                _ => new[] { (r + 1) * side + c - 1, (r + 1) * side + c + 1 },
+                            };
+                            crosses[g].Add([.. Line(r, c, 5, !barAlongRow), .. arms]);
+                        }
+                }
+                return crosses;
+            }
+            var groups = new[] { new List<int[]>(), new List<int[]>() };
+            for (var r = 0; r < across; r++)
+                for (var c = 0; c < along; c++) groups[0].Add(Line(r, c, shipClass, false));
+            for (var r = 0; r < along; r++)
+                for (var c = 0; c < across; c++) groups[1].Add(Line(r, c, shipClass, true));
+            return groups;
+        }
+
+        var fleet = new List<(int Class, List<int[]>[] Groups)>();
+        long sameClassOrders = 1;
+        for (var c = 5; c >= 2; c--)
+        {
+            var groups = GroupsOf(c);
+            for (var i = 0; i < shape.Ships[c]; i++)
+            {
+                fleet.Add((c, groups));
+                sameClassOrders *= i + 1;
+            }
+        }
+        var flip = shape.Layout != Layout.OwnRows;
+
+        bool Free(int[] place) =>
+            shape.Layout == Layout.OwnRows ? !rowTaken[place[0] / side] : place.All(t => grid[t] == 0);
+
+        bool ClassComplete(int shipClass)
+        {
+            for (var s = 0; s < shots.Count; s++)
+                if (under[s, shipClass] != shown[s, shipClass]) return false;
+            return true;
+        }
+
+        bool Put(int[] place, int shipClass, int value)
+        {
+            rowTaken[place[0] / side] = value != 0;
+            var fits = true;
+            foreach (var t in place)
+            {
+                grid[t] = value;
+                if (shotOf[t] < 0) continue;
+                under[shotOf[t], shipClass] += value == 0 ? -1 : 1;
+                if (under[shotOf[t], shipClass] > shown[shotOf[t], shipClass]) fits = false;
+            }
+            return fits;
+        }
+
+        void Leaf(double chance)
+        {
+            for (var s = 0; s < shots.Count; s++)
+                for (var c = 2; c <= 5; c++)
+                    if (under[s, c] != shown[s, c]) return;
+            orders++;
+            total += chance;
+            for (var t = 0; t < tiles; t++)
+                if (grid[t] != 0)
+                {
+                    sums[t * 6 + grid[t]] += chance;
+                    covered[t]++;
+                }
+        }
+
+        void Walk(int i, double chance)
+        {
+            if (i == fleet.Count)
+            {
+                Leaf(chance);
+                return;
+            }
+            var (shipClass, groups) = fleet[i];
+            var lastOfClass = i == fleet.Count - 1 || fleet[i + 1].Class != shipClass;
+            var free = groups.Select(g => g.Count(Free)).ToArray();
+            for (var g = 0; g < groups.Length; g++)
+            {
+                var groupChance = flip && groups.Length == 2 && free[1 - g] == 0 ? 1.0 : 1.0 / groups.Length;
+                foreach (var place in groups[g])
+                {
+                    if (!Free(place)) continue;
+                    if (Put(place, shipClass, shipClass) && (!lastOfClass || ClassComplete(shipClass)))
+                        Walk(i + 1, chance * groupChance / free[g]);
+                    Put(place, shipClass, 0);
+                }
+            }
+        }
+
+        Walk(0, 1);
+        var chances = sums.Select(s => total == 0 ? 0 : s / total).ToArray();
+        return new Answer(orders / sameClassOrders, chances, covered.Select(n => orders > 0 && n == orders).ToArray(), covered.Select(n => n == 0).ToArray());
+    }
 }

@@ -27,20 +27,20 @@ public sealed class DeductionTests
         {
             var position = RandomPosition(level, shots, seed);
             var plan = new Plan(position);
-            var walker = new ExactWalker(plan);
+            var walker = ExactWalker.For(plan);
             for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
             var exact = AnalysisResult.FromExact(plan, walker);
-            var noWater = UInt128.Zero;
+            var noWater = TileMask.Zero;
             foreach (var o in position.Observations)
                 if (o.Counts[0] == 0) noWater |= o.Tiles;
             for (var t = 0; t < plan.Rules.Tiles; t++)
             {
-                var bit = UInt128.One << t;
-                var ship = (plan.ProvenShip & bit) != UInt128.Zero;
-                var water = (plan.ProvenWater & bit) != UInt128.Zero;
+                var bit = TileMask.Bit(t);
+                var ship = (plan.ProvenShip & bit) != TileMask.Zero;
+                var water = (plan.ProvenWater & bit) != TileMask.Zero;
                 Assert.False(ship && !exact.CertainShip[t], $"level {level}, seed {seed}: tile {t} proved a ship");
                 Assert.False(water && !exact.CertainWater[t], $"level {level}, seed {seed}: tile {t} proved water");
-                if (ship && (noWater & bit) == UInt128.Zero) beyondShots++;
+                if (ship && (noWater & bit) == TileMask.Zero) beyondShots++;
             }
         }
         Assert.True(beyondShots > 0, "the proof finds nothing a shot with no water does not show");

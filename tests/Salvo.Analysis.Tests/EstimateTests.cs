@@ -20,10 +20,10 @@ public sealed class EstimateTests
     public void The_weighted_estimate_agrees_with_the_exact_count(int shots, int seed, int[] declared)
     {
         var plan = new Plan(RandomShots(shots, seed, declared));
-        var walker = new ExactWalker(plan);
+        var walker = ExactWalker.For(plan);
         for (var i = 0; i < ExactWalker.ItemCount(plan); i++) walker.RunItem(i);
         var exact = AnalysisResult.FromExact(plan, walker);
-        var sampler = new Sampler(plan, seed: 7);
+        var sampler = Sampler.For(plan, seed: 7);
         sampler.Draw(30_000);
         var estimate = AnalysisResult.FromSamples(plan, sampler);
 
@@ -105,7 +105,7 @@ public sealed class EstimateTests
         var rules = Rules.For(level);
         var (_, _, position) = Fleets.RandomlyShot(level, shots, seed);
         var cellsOfClass = new int[6];
-        foreach (var k in rules.ShipKinds) cellsOfClass[rules.Kinds[k].Class] += (int)UInt128.PopCount(rules.Kinds[k].Candidates[0].Cells);
+        foreach (var k in rules.ShipKinds) cellsOfClass[rules.Kinds[k].Class] += TileMask.PopCount(rules.Kinds[k].Candidates[0].Cells);
 
         var boards = Boards.Sample(position, 300, seed: 9);
 
@@ -113,11 +113,11 @@ public sealed class EstimateTests
         foreach (var board in boards)
         {
             Assert.True(board.Weight > 0);
-            UInt128[] byClass = [0, 0, board.Two, board.Three, board.Four, board.Five];
-            for (var c = 2; c <= 5; c++) Assert.Equal(cellsOfClass[c], (int)UInt128.PopCount(byClass[c]));
-            Assert.Equal(cellsOfClass.Sum(), (int)UInt128.PopCount(board.Two | board.Three | board.Four | board.Five));
+            TileMask[] byClass = [TileMask.Zero, TileMask.Zero, board.Two, board.Three, board.Four, board.Five];
+            for (var c = 2; c <= 5; c++) Assert.Equal(cellsOfClass[c], TileMask.PopCount(byClass[c]));
+            Assert.Equal(cellsOfClass.Sum(), TileMask.PopCount(board.Two | board.Three | board.Four | board.Five));
             foreach (var o in position.Observations)
-                for (var c = 2; c <= 5; c++) Assert.Equal(o.Counts[c], (int)UInt128.PopCount(byClass[c] & o.Tiles));
+                for (var c = 2; c <= 5; c++) Assert.Equal(o.Counts[c], TileMask.PopCount(byClass[c] & o.Tiles));
         }
     }
 }

@@ -37,7 +37,7 @@ public sealed class OpeningTableTests
         Assert.Equal(walked.CertainShip, served.CertainShip);
         Assert.Equal(walked.CertainWater, served.CertainWater);
         // The hint reads the chances alone, so it points where the walk would.
-        Assert.Equal(Advice.Next(walked, 0, UInt128.MaxValue), Advice.Next(served, 0, UInt128.MaxValue));
+        Assert.Equal(Advice.Next(walked, TileMask.Zero, TileMask.All), Advice.Next(served, TileMask.Zero, TileMask.All));
     }
 
     [Theory]

@@ -64,7 +64,7 @@ public sealed class SolverTests
                 if (next.Kind == SolverMoveKind.Shoot)
                 {
                     Assert.Equal(rules.TapsPerShot, next.Tiles.Distinct().Count());
-                    Assert.All(next.Tiles, t => Assert.True(((position.Seen >> t) & UInt128.One) == UInt128.Zero, $"board {board}: shot at taken tile {t}"));
+                    Assert.All(next.Tiles, t => Assert.True(!position.Seen.Has(t), $"board {board}: shot at taken tile {t}"));
                     position.AddShot(next.Tiles.ToArray(), next.Tiles.Select(hidden.ClassAt).ToArray());
                     continue;
                 }
@@ -81,7 +81,7 @@ public sealed class SolverTests
     private static void AssertNothingLeftToTell(Position position, long board)
     {
         var rules = position.Rules;
-        var free = Enumerable.Range(0, rules.Tiles).Where(t => ((position.Seen >> t) & UInt128.One) == UInt128.Zero).ToList();
+        var free = Enumerable.Range(0, rules.Tiles).Where(t => !position.Seen.Has(t)).ToList();
         if (free.Count < rules.TapsPerShot) return;
         var analyst = new Analyst(position, 1);
         analyst.Advance();

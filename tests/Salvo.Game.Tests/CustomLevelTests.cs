@@ -137,15 +137,20 @@ public sealed class CustomLevelTests : IDisposable
     }
 
     [Fact]
-    public void A_board_past_the_analysis_plays_without_the_overlay()
+    public void The_largest_boards_are_analysed_and_a_board_past_the_analysis_is_refused_by_name()
     {
-        var custom = Define("side=12,taps=2,placement=rows-or-columns,ships=1/1/1/1");
-        Assert.False(custom.Level.Analysable);
-        using var match = Play(custom);
-        match.World.FindController<MatchAssistant>()!.ToggleOverlay();
-        match.Frames(2);
-        Assert.False(match.Fields.assisted);
+        foreach (var text in new[] { "side=12,taps=2,placement=rows-or-columns,ships=1/1/1/1", "side=12,taps=3,placement=cross,ships=9/1/1/1" })
+        {
+            var custom = Define(text);
+            Assert.True(custom.Level.Analysable, text);
+            using var match = Play(custom);
+            match.World.FindController<MatchAssistant>()!.ToggleOverlay();
+            match.Frames(2);
+            Assert.True(match.Fields.assisted, text);
+        }
         Assert.True(Define("side=10,taps=3,placement=cross,ships=3/2/1/1").Level.Analysable);
+        var past = Define("side=12,taps=2,placement=own-rows,ships=1/1/1/1").Level.Shape with { Side = 13 };
+        Assert.Equal("a side of 13 has more tiles than the analysis holds (144)", Rules.Refusal(past));
     }
 
     [Theory]
