@@ -62,7 +62,10 @@ public sealed class AppHarness : IDisposable
         var result = StartOnce(args, wrapper, unset, direct, workingDirectory);
         // On a busy machine xvfb-run now and then fails to remove its own temporary folder and exits 5 with a line of
         // its own, whatever the game did; that run says nothing of the game, so it is run again once.
-        if (wrapper is ["xvfb-run", ..] && result.Error.Contains("xvfb-run: error: problem while cleaning up temporary directory", StringComparison.Ordinal))
+        // So does a run whose server lost the race for the display number -a chose to another run starting beside it:
+        // the game finds no display and has done nothing.
+        if (wrapper is ["xvfb-run", ..] && (result.Error.Contains("xvfb-run: error: problem while cleaning up temporary directory", StringComparison.Ordinal)
+                || result.Error.Contains("salvo: no display:", StringComparison.Ordinal)))
             result = StartOnce(args, wrapper, unset, direct, workingDirectory);
         return result;
     }

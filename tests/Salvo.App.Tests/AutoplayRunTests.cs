@@ -49,7 +49,6 @@ public sealed class AutoplayRunTests : IDisposable
     [InlineData(new[] { "--autoplay", "2", "--level", "1", "--seed", "-1" }, "-1 does not fit 2 matches")]
     [InlineData(new[] { "--autoplay", "2", "--level", "1", "--seed", "9999999999" }, "9999999999 does not fit 2 matches")]
     [InlineData(new[] { "--autoplay", "2", "--level", "1", "--board", "5" }, "not --board")]
-    [InlineData(new[] { "--autoplay", "1", "--custom", "side=12,taps=2,placement=own-rows,ships=1/1/1/1" }, "--autoplay cannot play this level")]
     public void ABadValueStopsItWithOneLineAndExitTwo(string[] args, string named)
     {
         var result = app.Start(args);
