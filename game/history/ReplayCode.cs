@@ -22,9 +22,10 @@ public static class ReplayCode
     private const int CheckSymbols = 2;
     private static readonly int CheckModulus = Alphabet.Length * Alphabet.Length;
 
-    /// <summary>The code of a record.</summary>
+    /// <summary>The code of a record; empty for a level outside the table, which no code can name.</summary>
     public static string Encode(MatchRecord record)
     {
+        if (record.Custom is null && !Levels.IsKnown(record.Level)) return "";
         var digits = new Digits();
         WriteHeader(record, digits);
         var play = new Play(record.LevelPlayed, record.Board);

@@ -28,7 +28,9 @@ public sealed partial class CreateFields
     {
         Object.AddComponent<History.MatchRecord>();
         if (History is not { } history) return;
-        history.Playing = IsTutorial || IsReplay ? null : new MatchRecord
+        // A stored number outside the table plays an empty board: there is nothing to keep of it.
+        var recorded = !IsTutorial && !IsReplay && (CustomPlay.In(World) is not null || Levels.IsKnown(difficultyLevel));
+        history.Playing = !recorded ? null : new MatchRecord
         {
             Id = Saves?.Continued?.Id ?? MatchRecord.NewId(),
             Level = difficultyLevel,
