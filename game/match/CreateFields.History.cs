@@ -1,5 +1,6 @@
 // The match's side of the history: every move goes into its record, which history.json keeps once the match ends
 // (or is left), and the replay player's match, which plays a record's moves instead of taking the player's.
+using System.Collections;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -70,6 +71,25 @@ public sealed partial class CreateFields
         if (Object.GetComponent<History.MatchRecord>() is not { } shown) return;
         record ??= History?.Playing ?? Replayer?.Shown;
         shown.code = record?.Code ?? "";
+    }
+
+    /// <summary>The result card's control: puts the match's replay code on the clipboard and says so for a moment.</summary>
+    public void CopyCode()
+    {
+        var code = Object.GetComponent<History.MatchRecord>()?.code ?? "";
+        var copied = code.Length > 0 && (World.TryGetService<Clipboard>()?.SetText(code) ?? false);
+        foreach (var panel in new[] { winPanel, lostPanel })
+            if (panel?.Object.FindChild("Card")?.FindChild("CopyCodeButton")?.FindChild("Text")?.GetComponent<Label>() is { } label)
+                StartRoutine(NoteOn(label, copied ? "Copied" : "No clipboard"));
+    }
+
+    // The note stands on the control for a moment; a second copy meanwhile says it again and keeps the first's end.
+    private static IEnumerator NoteOn(Label label, string note)
+    {
+        var caption = label.Text is "Copied" or "No clipboard" ? "Copy code" : label.Text;
+        label.Text = note;
+        yield return new WaitSeconds(BoardNumberView.NoteSeconds);
+        label.Text = caption;
     }
 
     protected override void OnDestroy()
