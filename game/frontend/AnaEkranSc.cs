@@ -44,7 +44,7 @@ public sealed class AnaEkranSc : Controller
     protected override void Update()
     {
         var keys = World.Keyboard;
-        if (keys.AnyPressed && (PrefsPanel.OwnsKeys(World) || CustomPanel.OwnsKeys(World))) return;
+        if (keys.AnyPressed && (PrefsPanel.OwnsKeys(World) || CustomPanel.OwnsKeys(World) || HistoryList.OwnsKeys(World))) return;
         if (IntroUnderWay && (keys.AnyPressed || World.Pointer.ReleasedThisFrame))
         {
             SkipIntro();

@@ -17,6 +17,8 @@ public sealed class ReplayPlayer : Controller
     public const float StepSeconds = 0.5f;
 
     private const int BarLayer = 60;
+    private const float TallHeight = 96;
+    private const float CaptionShare = 0.3f;
     private static readonly Color Bar = new(0x13, 0x30, 0x4A, 0xE6);
     private static readonly Color ButtonColour = new(0x2E, 0x6F, 0x95);
     private static readonly Color PlayColour = new(0xC2, 0x51, 0x29);
@@ -214,47 +216,60 @@ public sealed class ReplayPlayer : Controller
     private void Changed()
     {
         if (caption is not null)
-            caption.Text = string.Create(CultureInfo.InvariantCulture, $"Replay · {record.LevelName} · move {step} of {moves}");
+            caption.Text = string.Create(CultureInfo.InvariantCulture, $"Replay · move {step} of {moves}");
         if (playCaption is not null) playCaption.Text = playing ? "Pause" : "Play";
         Match.ShowCode(Shown);
         Store.StepListeners?.Invoke(this);
     }
 
+    // Two rows at the foot of a tall or square window (the caption over the controls), one row in a wide one, where
+    // the board reaches the foot; the result card stands clear of it.
     private void Build()
     {
-        root = UiBuild.Rect(World, RootName, null, new UiLayout
-        {
-            AnchorMin = new Vector2(0, 1),
-            AnchorMax = new Vector2(1, 1),
-            Pivot = new Vector2(0.5f, 1),
-            Offset = new Vector2(0, -6),
-            Size = new Vector2(-12, 96),
-        });
+        var tall = new UiLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -6), Size = new Vector2(-12, TallHeight) };
+        var wide = new UiLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -4), Size = new Vector2(-8, 54) };
+        root = UiBuild.Rect(World, RootName, null, tall, wide);
+        root.GetComponent<UiRect>()!.Square = tall;
         root.GetComponent<UiRect>()!.Layer = BarLayer;
         UiBuild.Sliced(root, UiBuild.Sprite(World, "panel"), Bar, 14);
-        caption = UiBuild.Text(UiBuild.Rect(World, "Caption", root, new UiLayout
-        {
-            AnchorMin = new Vector2(0, 0),
-            AnchorMax = new Vector2(1, 0),
-            Pivot = new Vector2(0.5f, 0),
-            Offset = new Vector2(0, 4),
-            Size = new Vector2(-16, 30),
-        }), "", 20, Color.White);
+        caption = UiBuild.Text(Part("Caption", 0, 1, top: true, wideFrom: 0, wideTo: CaptionShare), "", 20, Color.White);
         for (var i = 0; i < Controls.Length; i++)
         {
             var (name, text, method) = Controls[i];
-            var control = UiBuild.Rect(World, name, root, new UiLayout
-            {
-                AnchorMin = new Vector2((float)i / Controls.Length, 0),
-                AnchorMax = new Vector2((float)(i + 1) / Controls.Length, 1),
-                Pivot = new Vector2(0.5f, 1),
-                Offset = new Vector2(0, -6),
-                Size = new Vector2(-8, -42),
-            });
+            var control = Part(name, (float)i / Controls.Length, (float)(i + 1) / Controls.Length, top: false,
+                wideFrom: CaptionShare + (1 - CaptionShare) * i / Controls.Length, wideTo: CaptionShare + (1 - CaptionShare) * (i + 1) / Controls.Length);
             UiBuild.Sliced(control, UiBuild.Sprite(World, "button"), name == "PlayPauseButton" ? PlayColour : ButtonColour, 10);
             control.AddComponent<Button>().Action = $"{nameof(ReplayPlayer)}.{method}";
             var label = UiBuild.Text(UiBuild.Rect(World, "Text", control, UiBuild.Fill()), text, 20, Color.White);
             if (name == "PlayPauseButton") playCaption = label;
         }
+        foreach (var panel in new[] { Match.winPanel, Match.lostPanel })
+            if (panel?.Object.FindChild("Card")?.GetComponent<UiRect>() is { } card)
+            {
+                card.Portrait = Lifted(card.Portrait);
+                if (card.Square is { } square) card.Square = Lifted(square);
+            }
     }
+
+    // A part of the bar between two fractions of its width: in two rows, the caption's row or the controls'.
+    private SceneObject Part(string name, float from, float to, bool top, float wideFrom, float wideTo)
+    {
+        var tall = top
+            ? new UiLayout { AnchorMin = new Vector2(from, 0), AnchorMax = new Vector2(to, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(0, 4), Size = new Vector2(-16, 30) }
+            : new UiLayout { AnchorMin = new Vector2(from, 0), AnchorMax = new Vector2(to, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -6), Size = new Vector2(-8, -42) };
+        var wide = new UiLayout { AnchorMin = new Vector2(wideFrom, 0), AnchorMax = new Vector2(wideTo, 1), Size = new Vector2(-8, -10) };
+        var part = UiBuild.Rect(World, name, root, tall, wide);
+        part.GetComponent<UiRect>()!.Square = tall;
+        return part;
+    }
+
+    private static UiLayout Lifted(UiLayout layout) => new()
+    {
+        AnchorMin = layout.AnchorMin,
+        AnchorMax = layout.AnchorMax,
+        Pivot = layout.Pivot,
+        Offset = layout.Offset - new Vector2(0, TallHeight),
+        Size = layout.Size,
+        Scale = layout.Scale,
+    };
 }
