@@ -16,10 +16,15 @@ public sealed class ReplayPlayer : Controller
     /// <summary>How long each move stands while playing.</summary>
     public const float StepSeconds = 0.5f;
 
+    /// <summary>The match's own controls, which a replay puts away.</summary>
+    public const string MatchControls = "Canvas/Controls";
+
     private const int BarLayer = 60;
     private const float TallHeight = 96;
-    private const float CaptionShare = 0.3f;
-    private static readonly Color Bar = new(0x13, 0x30, 0x4A, 0xE6);
+
+    // The banner's strip at the foot of the match, which the match keeps free.
+    private const float BannerRoom = 62;
+    private static readonly Color Bar = new(0x13, 0x30, 0x4A);
     private static readonly Color ButtonColour = new(0x2E, 0x6F, 0x95);
     private static readonly Color PlayColour = new(0xC2, 0x51, 0x29);
 
@@ -222,54 +227,53 @@ public sealed class ReplayPlayer : Controller
         Store.StepListeners?.Invoke(this);
     }
 
-    // Two rows at the foot of a tall or square window (the caption over the controls), one row in a wide one, where
-    // the board reaches the foot; the result card stands clear of it.
+    // A tall or square window has two rows at its foot, where the match's own controls were: the caption over the
+    // controls. A wide one keeps its right column's foot, under the result card:
+    // the caption over three rows of two. Both stand above the banner's strip, and the result card comes lowered.
     private void Build()
     {
-        var tall = new UiLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -6), Size = new Vector2(-12, TallHeight) };
-        var wide = new UiLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -4), Size = new Vector2(-8, 54) };
+        var tall = new UiLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -BannerRoom), Size = new Vector2(-12, TallHeight) };
+        var wide = new UiLayout { Anchor = new Vector2(1, 1), Pivot = new Vector2(1, 1), Offset = new Vector2(-8, -BannerRoom), Size = new Vector2(214, 180) };
         root = UiBuild.Rect(World, RootName, null, tall, wide);
         root.GetComponent<UiRect>()!.Square = tall;
         root.GetComponent<UiRect>()!.Layer = BarLayer;
         UiBuild.Sliced(root, UiBuild.Sprite(World, "panel"), Bar, 14);
-        caption = UiBuild.Text(Part("Caption", 0, 1, top: true, wideFrom: 0, wideTo: CaptionShare), "", 20, Color.White);
+        var captionTall = new UiLayout { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(0, 4), Size = new Vector2(-16, 30) };
+        var captionWide = new UiLayout { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(0, 4), Size = new Vector2(-12, 26) };
+        caption = UiBuild.Text(Part("Caption", captionTall, captionWide), "", 18, Color.White);
         for (var i = 0; i < Controls.Length; i++)
         {
             var (name, text, method) = Controls[i];
-            var control = Part(name, (float)i / Controls.Length, (float)(i + 1) / Controls.Length, top: false,
-                wideFrom: CaptionShare + (1 - CaptionShare) * i / Controls.Length, wideTo: CaptionShare + (1 - CaptionShare) * (i + 1) / Controls.Length);
+            var controlTall = new UiLayout
+            {
+                AnchorMin = new Vector2((float)i / Controls.Length, 0),
+                AnchorMax = new Vector2((float)(i + 1) / Controls.Length, 1),
+                Pivot = new Vector2(0.5f, 1),
+                Offset = new Vector2(0, -6),
+                Size = new Vector2(-8, -42),
+            };
+            var controlWide = new UiLayout
+            {
+                Anchor = new Vector2(i % 2 == 0 ? 0 : 1, 0),
+                Pivot = new Vector2(i % 2 == 0 ? 0 : 1, 0),
+                Offset = new Vector2(i % 2 == 0 ? 6 : -6, 34 + 48 * (i / 2)),
+                Size = new Vector2(97, 42),
+            };
+            var control = Part(name, controlTall, controlWide);
             UiBuild.Sliced(control, UiBuild.Sprite(World, "button"), name == "PlayPauseButton" ? PlayColour : ButtonColour, 10);
             control.AddComponent<Button>().Action = $"{nameof(ReplayPlayer)}.{method}";
             var label = UiBuild.Text(UiBuild.Rect(World, "Text", control, UiBuild.Fill()), text, 20, Color.White);
             if (name == "PlayPauseButton") playCaption = label;
         }
-        foreach (var panel in new[] { Match.winPanel, Match.lostPanel })
-            if (panel?.Object.FindChild("Card")?.GetComponent<UiRect>() is { } card)
-            {
-                card.Portrait = Lifted(card.Portrait);
-                if (card.Square is { } square) card.Square = Lifted(square);
-            }
+        // The match's own controls take moves and start matches; the player's stand in their place.
+        if (World.FindObject(MatchControls) is { } controls) controls.ActiveSelf = false;
+        if (Match.undoButton is { } undo) undo.Object.ActiveSelf = false;
     }
 
-    // A part of the bar between two fractions of its width: in two rows, the caption's row or the controls'.
-    private SceneObject Part(string name, float from, float to, bool top, float wideFrom, float wideTo)
+    private SceneObject Part(string name, UiLayout tall, UiLayout wide)
     {
-        var tall = top
-            ? new UiLayout { AnchorMin = new Vector2(from, 0), AnchorMax = new Vector2(to, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(0, 4), Size = new Vector2(-16, 30) }
-            : new UiLayout { AnchorMin = new Vector2(from, 0), AnchorMax = new Vector2(to, 1), Pivot = new Vector2(0.5f, 1), Offset = new Vector2(0, -6), Size = new Vector2(-8, -42) };
-        var wide = new UiLayout { AnchorMin = new Vector2(wideFrom, 0), AnchorMax = new Vector2(wideTo, 1), Size = new Vector2(-8, -10) };
         var part = UiBuild.Rect(World, name, root, tall, wide);
         part.GetComponent<UiRect>()!.Square = tall;
         return part;
     }
-
-    private static UiLayout Lifted(UiLayout layout) => new()
-    {
-        AnchorMin = layout.AnchorMin,
-        AnchorMax = layout.AnchorMax,
-        Pivot = layout.Pivot,
-        Offset = layout.Offset - new Vector2(0, TallHeight),
-        Size = layout.Size,
-        Scale = layout.Scale,
-    };
 }

@@ -79,7 +79,7 @@ public sealed partial class CreateFields
         var code = Object.GetComponent<History.MatchRecord>()?.code ?? "";
         var copied = code.Length > 0 && (World.TryGetService<Clipboard>()?.SetText(code) ?? false);
         foreach (var panel in new[] { winPanel, lostPanel })
-            if (panel?.Object.FindChild("Card")?.FindChild("CopyCodeButton")?.FindChild("Text")?.GetComponent<Label>() is { } label)
+            if (panel?.Object.FindChild("CopyCodeButton")?.FindChild("Text")?.GetComponent<Label>() is { } label)
                 StartRoutine(NoteOn(label, copied ? "Copied" : "No clipboard"));
     }
 

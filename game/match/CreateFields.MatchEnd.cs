@@ -93,5 +93,8 @@ public sealed partial class CreateFields
         RaiseCard();
         winPanel?.Hide();
         lostPanel?.Hide();
+        foreach (var panel in new[] { winPanel, lostPanel })
+            if (panel?.Object.FindChild("CopyCodeButton") is { } copy) copy.ActiveSelf = false;
+        ShowUndoSlot();
     }
 }

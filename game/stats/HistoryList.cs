@@ -16,8 +16,8 @@ public sealed class HistoryList : Controller
     public const int PageSize = 8;
 
     private const int PanelLayer = 55;
-    private const float RowHeight = 50;
-    private static readonly Vector2 CardSize = new(480, 620);
+    private const float RowHeight = 44;
+    private static readonly Vector2 CardSize = new(480, 560);
     private static readonly Color Dim = new(0x0E, 0x22, 0x33, 0xC0);
     private static readonly Color Card = new(0x13, 0x30, 0x4A);
     private static readonly Color Row = new(0x1B, 0x42, 0x62);
@@ -106,9 +106,11 @@ public sealed class HistoryList : Controller
         }
     }
 
-    /// <summary>One match as its row says it: "2026-12-26 14:05 · Hard 10 · won · 25 shots".</summary>
+    /// <summary>One match as its row says it: "12-26 14:05 · Hard 10 · won · 25 shots" (the date in UTC; an unfinished match was "left").</summary>
     public static string Line(MatchRecord record) =>
-        string.Create(CultureInfo.InvariantCulture, $"{record.Date:yyyy-MM-dd HH:mm} · {record.LevelName} · {record.Outcome} · ") + Counted.Of(record.Shots, "shot", "shots");
+        string.Create(CultureInfo.InvariantCulture, $"{record.Date:MM-dd HH:mm} · {record.LevelName} · {Said(record.Outcome)} · ") + Counted.Of(record.Shots, "shot", "shots");
+
+    private static string Said(string outcome) => outcome == MatchRecord.Unfinished ? "left" : outcome;
 
     private void TapCard(string control)
     {
@@ -157,14 +159,14 @@ public sealed class HistoryList : Controller
         UiBuild.Text(Rect("Title", card, UiBuild.FromTop(16, 400, 38)), "History", 28, Color.White);
         for (var i = 0; i < PageSize; i++)
         {
-            var row = rows[i] = Rect("Row" + (i + 1).ToString(CultureInfo.InvariantCulture), card, UiBuild.FromTop(66 + (RowHeight + 4) * i, 444, RowHeight));
+            var row = rows[i] = Rect("Row" + (i + 1).ToString(CultureInfo.InvariantCulture), card, UiBuild.FromTop(62 + (RowHeight + 4) * i, 444, RowHeight));
             Sliced(row, "button", Row, 12);
             row.AddComponent<Engine.Button>().Action = $"{nameof(HistoryList)}.{nameof(OpenTapped)}";
             var bar = Rect("Focus", row, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), Size = new Vector2(6, -10), Offset = new Vector2(4, 0) });
             UiBuild.Image(bar, UiBuild.Sprite(World, "white"), Focus);
             UiBuild.Text(Rect("Text", row, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-28, 0), Offset = new Vector2(6, 0) }), "", 18, Color.White, TextAlign.Left);
         }
-        UiBuild.Text(Rect("PageCaption", card, UiBuild.FromTop(66 + (RowHeight + 4) * PageSize + 4, 240, 30)), "", 18, Caption);
+        UiBuild.Text(Rect("PageCaption", card, UiBuild.FromTop(62 + (RowHeight + 4) * PageSize + 2, 240, 28)), "", 18, Caption);
         Control(Rect("PreviousPageButton", card, Bottom(new Vector2(0, 1), 16, 80)), "<", nameof(PreviousPage), Button);
         Control(Rect("NextPageButton", card, Bottom(new Vector2(1, 1), -16, 80, anchorX: 1)), ">", nameof(NextPage), Button);
         Control(Rect("CloseHistoryButton", card, Bottom(new Vector2(0.5f, 1), 0, 180, anchorX: 0.5f)), "Close", nameof(Close), CloseColour);
