@@ -73,11 +73,21 @@ public sealed partial class CreateFields
         if (IsReplay) LowerCard();
     }
 
-    // A finished match has no tap to take back: while its card is shown, the undo control's place holds the copy of
-    // the replay code, and the raise control once the card is lowered. A replay has no undo control at all.
+    // A finished match has no tap to take back: while its card is shown in a tall or square window, the undo
+    // control's place holds the copy of the replay code (a wide window's card has room for it), and the raise control
+    // once the card is lowered. A replay has no undo control at all.
     private void ShowUndoSlot()
     {
-        if (undoButton is not null) undoButton.Object.ActiveSelf = ShownPanel() is null && !IsReplay;
+        if (undoButton is null) return;
+        var slotTaken = ShownPanel() is not null && (cardLowered || World.Ui.Arrangement != UiArrangement.Landscape);
+        var shown = !IsReplay && !slotTaken;
+        if (undoButton.Object.ActiveSelf != shown) undoButton.Object.ActiveSelf = shown;
+    }
+
+    // A resize may move the copy control into the undo control's place or out of it.
+    protected override void Update()
+    {
+        if (ResultShown) ShowUndoSlot();
     }
 
     private static void SetFigure(Panel panel, string name, string text)
