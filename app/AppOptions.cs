@@ -40,6 +40,9 @@ public sealed record AppOptions
     /// <summary>Matches the solver plays headless, the tally printed at the end; null: a normal run.</summary>
     public int? Autoplay { get; init; }
 
-    /// <summary>The scene to open first: the one asked for, else the match for a board, the daily or a custom level, else the menu.</summary>
-    public string FirstScene => Scene ?? (Board is not null || Daily || Custom is not null ? GameNames.MatchScene : GameNames.MenuScene);
+    /// <summary>A match record to play back, from its replay code.</summary>
+    public MatchRecord? Replay { get; init; }
+
+    /// <summary>The scene to open first: the one asked for, else the match for a board, the daily, a custom level or a replay, else the menu.</summary>
+    public string FirstScene => Scene ?? (Board is not null || Daily || Custom is not null || Replay is not null ? GameNames.MatchScene : GameNames.MenuScene);
 }

@@ -29,6 +29,7 @@ internal sealed class CommandLine
     private readonly Option<AdLoadMode?> ads = new("--ads") { Description = "house adverts: load after a short delay (default), at once, never finish loading, or fail", HelpName = "normal|instant|never|fail" };
     private readonly Option<bool> headless = new("--headless") { Description = "no window, no GPU, no audio device; the same frames at the fixed step" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "open the window full screen (F11 toggles it)" };
+    private readonly Option<MatchRecord?> replay = new("--replay") { Description = "play a match back from its replay code (the result card's Copy code)", HelpName = "CODE" };
     private readonly Option<string?> script = new("--script") { Description = "run this script, then exit", HelpName = "FILE" };
     private readonly Option<int?> autoplay = new("--autoplay")
     {
@@ -46,6 +47,7 @@ internal sealed class CommandLine
         board.CustomParser = ParseBoard;
         date.CustomParser = ParseDate;
         custom.CustomParser = ParseCustom;
+        replay.CustomParser = ParseReplay;
         draws.CustomParser = ParseDraws;
         // An array option takes any number of values by default; a second --draws is a mistake, not more draws.
         draws.Arity = ArgumentArity.ExactlyOne;
@@ -57,7 +59,7 @@ internal sealed class CommandLine
 
         Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
         foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { scene, level, custom, seed, board, daily, date, draws, window, fullscreen, settings, ads, headless, script, autoplay, version })
+        foreach (var option in new Option[] { scene, level, custom, seed, board, daily, date, draws, window, fullscreen, settings, ads, headless, script, autoplay, replay, version })
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
@@ -66,6 +68,9 @@ internal sealed class CommandLine
             // The daily is a board of its own at a level of the menu.
             if (r.GetValue(daily) && r.GetResult(board) is not null) r.AddError("--daily plays the board of the day: it takes no --board");
             if (r.GetValue(daily) && r.GetResult(custom) is not null) r.AddError("--daily plays a level of the menu, not a --custom one");
+            // A replay plays the level and the board its code holds.
+            foreach (var other in new Option[] { board, custom, daily, autoplay })
+                if (r.GetResult(replay) is not null && r.GetResult(other) is not null) r.AddError($"--replay plays the match its code holds: it takes no {other.Name}");
         });
     }
 
@@ -103,6 +108,7 @@ internal sealed class CommandLine
         Headless = result.GetValue(headless),
         ScriptPath = result.GetValue(script),
         Autoplay = result.GetValue(autoplay),
+        Replay = result.GetValue(replay),
     };
 
     private static long? ParseWhole(ArgumentResult result, string name, long min, long max)
@@ -158,6 +164,15 @@ internal sealed class CommandLine
         var (level, error) = CustomLevel.Parse(text);
         if (error is not null) result.AddError($"--custom {error}");
         return level;
+    }
+
+    private static MatchRecord? ParseReplay(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        var (record, problem) = ReplayCode.Decode(text);
+        if (problem is not null) result.AddError($"--replay: {problem}");
+        return record;
     }
 
     private static int[]? ParseDraws(ArgumentResult result)

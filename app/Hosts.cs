@@ -27,6 +27,7 @@ internal static class Hosts
             var defaultSize = remembered is not null && !options.WindowGiven;
             var window = new DesktopHost(world, content.AtlasImagePath, content.FontPath, placement, followDisplayScale: defaultSize, content.IconPath);
             clipboard.Connect(DesktopClipboard.SetText);
+            clipboard.ConnectReading(DesktopClipboard.GetText);
             return window;
         }
         catch (DesktopHostException e)

@@ -8,4 +8,7 @@ public static class DesktopClipboard
 {
     /// <summary>Copies the text; false when the window system did not take it.</summary>
     public static bool SetText(string text) => SDL_SetClipboardText(text);
+
+    /// <summary>The clipboard's text; null when it holds none.</summary>
+    public static string? GetText() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
 }

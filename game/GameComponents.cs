@@ -24,5 +24,8 @@ public static class GameComponents
         .Add<Tutorial>()
         .Add<TutorialOffer>()
         .Add<PrefsPanel>()
-        .Add<CustomPanel>();
+        .Add<CustomPanel>()
+        .Add<ReplayPlayer>()
+        .Add<HistoryList>()
+        .Add<History.MatchRecord>();
 }

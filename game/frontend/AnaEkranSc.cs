@@ -58,7 +58,7 @@ public sealed class AnaEkranSc : Controller
     protected override void Update()
     {
         var keys = World.Keyboard;
-        if (keys.AnyPressed && (PrefsPanel.OwnsKeys(World) || CustomPanel.OwnsKeys(World))) return;
+        if (keys.AnyPressed && (PrefsPanel.OwnsKeys(World) || CustomPanel.OwnsKeys(World) || HistoryList.OwnsKeys(World))) return;
         if (IntroUnderWay && (keys.AnyPressed || World.Pointer.ReleasedThisFrame))
         {
             SkipIntro();
@@ -66,7 +66,7 @@ public sealed class AnaEkranSc : Controller
         }
         if (resumable is not null && World.Ui.Arrangement != captionFor) ShowCaption();
         if (!keys.AnyPressed) return;
-        if (KeyTaps.Pressed(this, Key.C)) return;
+        if (KeyTaps.Pressed(this, Key.C) || KeyTaps.Pressed(this, Key.CtrlV)) return;
         if (keys.WasPressed(Key.Escape)) { KeyTaps.CloseAdvert(World); return; }
         if (KeyTaps.Pressed(this, Key.Enter) || KeyTaps.Pressed(this, Key.Space) || KeyTaps.Pressed(this, Key.N)) return;
         if (KeyTaps.Pressed(this, Key.T) || KeyTaps.Pressed(this, Key.U) || KeyTaps.Pressed(this, Key.D)) return;
@@ -148,6 +148,35 @@ public sealed class AnaEkranSc : Controller
         store.Continued = match;
         CustomPlay.Clear(World);
         World.LoadScene(GameNames.MatchScene);
+    }
+
+    /// <summary>The line under the buttons that a bad paste borrows for a moment.</summary>
+    public const string NoteLine = "Canvas/FooterPanel/Hint";
+
+    /// <summary>Plays back the match whose replay code is on the clipboard; anything else leaves a one-line note.</summary>
+    public void PasteCode()
+    {
+        var text = World.TryGetService<Clipboard>()?.GetText();
+        var (record, problem) = string.IsNullOrWhiteSpace(text) ? (null, "The clipboard holds no replay code") : ReplayCode.Decode(text);
+        if (record is not null)
+        {
+            CustomPlay.Clear(World);
+            ReplayPlayer.Open(World, record);
+            return;
+        }
+        if (World.FindObject(NoteLine)?.GetComponent<Label>() is not { } line) return;
+        // The code's own words are for the command line; here a short line says what to do.
+        var note = problem!.StartsWith("The clipboard", StringComparison.Ordinal) ? problem : "Not a replay code: copy one from a result card";
+        StartRoutine(Note(line, note));
+    }
+
+    private static IEnumerator Note(Label line, string note)
+    {
+        var before = line.Text;
+        if (before == note) yield break;
+        line.Text = note;
+        yield return new WaitSeconds(3f);
+        if (line.Text == note) line.Text = before;
     }
 
     public void LoadTheInfo() => World.LoadScene(GameNames.InfoScene);

@@ -63,6 +63,12 @@ public sealed class BoardCursor : Controller
     {
         var match = World.FindController<CreateFields>();
         if (match is null || match.tiles.Count == 0 || frame is null || hover is null) return;
+        // A replay's keys are the replay player's: the board takes no move.
+        if (match.IsReplay)
+        {
+            frame.ActiveSelf = false;
+            return;
+        }
         // The pointer phase of the last frame said what the mouse rests on; nothing said means no highlight.
         if (hoveredFrame < World.Frame - 1) SetHover(null);
 
@@ -96,6 +102,7 @@ public sealed class BoardCursor : Controller
         if (KeyTaps.Pressed(this, Key.F) || KeyTaps.Pressed(this, Key.Tab)) return;
         if (KeyTaps.Pressed(this, Key.H) || KeyTaps.Pressed(this, Key.Question)) return;
         if (keys.WasPressed(Key.L)) { match.TapCardControl(); return; }
+        if (KeyTaps.Pressed(this, Key.CtrlC)) return;
         if (KeyTaps.Pressed(this, Key.Backspace) || KeyTaps.Pressed(this, Key.CtrlZ)) return;
         if (keys.WasPressed(Key.Left)) column--;
         if (keys.WasPressed(Key.Right)) column++;

@@ -20,12 +20,12 @@ public sealed partial class CreateFields
     private void PlaceFleet()
     {
         // A continued match plays the board its moves were made on, and stays the daily it was; a daily asked for is
-        // taken by this match alone, so the new game after it draws a board of its own.
+        // taken by this match alone, so the new game after it draws a board of its own. A replay plays its record's board.
         var asked = World.TryGetService<DailyPlay>()?.Take();
-        var day = IsTutorial || CustomPlay.In(World) is not null ? null : Saves?.Continued is { } continued ? continued.Daily : asked;
+        var day = IsTutorial || CustomPlay.In(World) is not null || Replayer is not null ? null : Saves?.Continued is { } continued ? continued.Daily : asked;
         daily = day is { } date ? DailyBoard.Text(date) : "";
         boardNumber = IsTutorial ? Tutorial.Board
-            : Saves?.Continued?.Board ?? (day is { } today ? DailyBoard.Number(difficultyLevel, today) : BoardNumbers.ForNewMatch(World));
+            : Replayer?.Record.Board ?? Saves?.Continued?.Board ?? (day is { } today ? DailyBoard.Number(difficultyLevel, today) : BoardNumbers.ForNewMatch(World));
         boardDraws = World.Random.Reseeded(boardNumber);
         PlaceShipsOfLevel();
         boardDraws = null;

@@ -56,8 +56,8 @@ public sealed partial class CreateFields
     {
         if (panel.Object.FindChild("Card") is { } card) card.ActiveSelf = !lowered;
         if (panel.Object.FindChild("RaiseButton") is { } raise) raise.ActiveSelf = lowered;
-        // A finished match has no tap to take back; in a tall window the raise control takes the undo control's place.
-        if (undoButton is not null) undoButton.Object.ActiveSelf = !lowered;
+        if (panel.Object.FindChild("CopyCodeButton") is { } copy) copy.ActiveSelf = !lowered && panel.IsShown;
+        ShowUndoSlot();
     }
 
     private void ShowCard(Panel? panel, (string Shots, string Best, string Streak) figures)
@@ -67,6 +67,27 @@ public sealed partial class CreateFields
         SetFigure(panel, "Best", figures.Best);
         SetFigure(panel, "Streak", figures.Streak);
         panel.Show();
+        if (panel.Object.FindChild("CopyCodeButton") is { } copy) copy.ActiveSelf = true;
+        ShowUndoSlot();
+        // A replay's card would stand on the player's controls: it comes lowered, the board in view, raised at will.
+        if (IsReplay) LowerCard();
+    }
+
+    // A finished match has no tap to take back: while its card is shown in a tall or square window, the undo
+    // control's place holds the copy of the replay code (a wide window's card has room for it), and the raise control
+    // once the card is lowered. A replay has no undo control at all.
+    private void ShowUndoSlot()
+    {
+        if (undoButton is null) return;
+        var slotTaken = ShownPanel() is not null && (cardLowered || World.Ui.Arrangement != UiArrangement.Landscape);
+        var shown = !IsReplay && !slotTaken;
+        if (undoButton.Object.ActiveSelf != shown) undoButton.Object.ActiveSelf = shown;
+    }
+
+    // A resize may move the copy control into the undo control's place or out of it.
+    protected override void Update()
+    {
+        if (ResultShown) ShowUndoSlot();
     }
 
     private static void SetFigure(Panel panel, string name, string text)

@@ -107,6 +107,11 @@ public sealed class LayoutSweepTests : IDisposable
             key Escape
             wait 6
             dump resumable
+            press StatsButton
+            frames 2
+            press HistoryButton
+            frames 2
+            dump history
             """);
         var fleet = tour["match"].Objects().Where(o => o.TileStats() is { } t && t.GetProperty("isMine").GetBoolean()).Select(o => o.Name()).ToList();
         var win = Run(width, height, level, "Minesweeper", $"""
@@ -118,6 +123,20 @@ public sealed class LayoutSweepTests : IDisposable
             press-action CreateFields.LowerCard
             frames 1
             dump lowered
+            press-action CreateFields.RaiseCard
+            frames 1
+            key CtrlC
+            wait 3.5
+            close-ad
+            wait 1
+            key Escape
+            wait 6
+            key CtrlV
+            frames 3
+            dump replay
+            key End
+            frames 2
+            dump replayEnd
             """);
 
         Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
@@ -154,6 +173,11 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(Shown(tour["menuPrefs"], PrefsPanel.RootName) && Shown(tour["matchPrefs"], PrefsPanel.RootName), "the preferences panel did not open");
         Assert.True(Shown(tour["menuCustom"], CustomPanel.RootName), "the custom game panel did not open");
         Assert.StartsWith("Cannot be played:", LabelText(tour["menuCustomRefused"], $"{CustomPanel.RootName}/Card/Verdict"));
+        // The history lists the lost match and the one left; the won match's code, copied and pasted, plays it back.
+        Assert.True(Shown(tour["history"], HistoryList.RootName), "the history did not open");
+        Assert.Contains(Layout.Visible(tour["history"]), o => o.Path() == $"{HistoryList.RootName}/Card/Row2");
+        Assert.Contains(Layout.Visible(win["replay"]), o => o.Path() == $"{ReplayPlayer.RootName}/PlayPauseButton");
+        Assert.True(Shown(win["replayEnd"], "Canvas/WinPanel"), "the pasted code did not play back to the win");
         Assert.True(problems.Count == 0, $"{width}x{height} level {level} {textSize} text:\n" + string.Join('\n', problems));
     }
 
