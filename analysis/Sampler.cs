@@ -80,6 +80,9 @@ internal sealed class Sampler
     /// <summary>Sum of the drawing-order count weights: its mean estimates the fitting drawing orders.</summary>
     public double CountSum { get; private set; }
 
+    /// <summary>Sum of the squared drawing-order count weights, for the spread of that estimate.</summary>
+    public double CountSum2 { get; private set; }
+
     /// <summary>Per tile, the sums of the weights and squared weights of the boards with a ship cell there.</summary>
     public double[] Tile1 { get; }
 
@@ -99,6 +102,7 @@ internal sealed class Sampler
         Sum1 += other.Sum1;
         Sum2 += other.Sum2;
         CountSum += other.CountSum;
+        CountSum2 += other.CountSum2;
         for (var t = 0; t < tiles; t++)
         {
             Tile1[t] += other.Tile1[t];
@@ -112,7 +116,7 @@ internal sealed class Sampler
     public void ClearSums()
     {
         Samples = Alive = 0;
-        Sum1 = Sum2 = CountSum = 0;
+        Sum1 = Sum2 = CountSum = CountSum2 = 0;
         Array.Clear(Tile1);
         Array.Clear(Tile2);
         Array.Clear(Tile2Squared);
@@ -205,6 +209,7 @@ internal sealed class Sampler
         Sum1 += weight;
         Sum2 += weight * weight;
         CountSum += countWeight;
+        CountSum2 += countWeight * countWeight;
         AddShares(weight);
     }
 
