@@ -183,7 +183,7 @@ public static class Review
         var known = new Known[positions.Length];
         Parallel.For(0, positions.Length, parallel, i => known[i] = Know(positions[i], SeedOf(seed, i), settings));
         var steps = new StepReview[moves.Count];
-        Parallel.For(0, moves.Count, parallel, i => steps[i] = Judge(i, moves[i], known[i], known[i + 1], SeedOf(seed ^ 0x5EA5_0B5E_55ED_0001UL, i), settings));
+        Parallel.For(0, moves.Count, parallel, i => steps[i] = Judge(i, moves[i], known[i], known[i + 1], settings, parallel));
         return new MatchReview(rules, steps, known[^1].Result, Summarise(steps));
     }
 
@@ -254,7 +254,7 @@ public static class Review
         return boards;
     }
 
-    private static StepReview Judge(int index, MatchMove move, Known before, Known after, ulong seed, ReviewSettings settings)
+    private static StepReview Judge(int index, MatchMove move, Known before, Known after, ReviewSettings settings, ParallelOptions parallel)
     {
         var result = before.Result;
         var declared = before.Position.Declared;
@@ -274,14 +274,15 @@ public static class Review
             };
         }
         var taken = move.Tiles;
-        var expected = ExpectedBits(before, taken);
+        var shots = new List<int[]> { taken };
+        shots.AddRange(Finalists(before, settings).Where(shot => !shot.Order().SequenceEqual(taken.Order())));
+        var bits = ExpectedBits(before, shots, parallel);
+        var expected = bits[0];
         var (best, bestExpected) = (taken, expected);
-        foreach (var shot in Finalists(before, settings))
+        for (var i = 1; i < shots.Count; i++)
         {
-            if (shot.Order().SequenceEqual(taken.Order())) continue;
-            var bits = ExpectedBits(before, shot);
             // The shot taken keeps the place when nothing found is better.
-            if (bits.Value > bestExpected.Value + 1e-12) (best, bestExpected) = (shot, bits);
+            if (bits[i].Value > bestExpected.Value + 1e-12) (best, bestExpected) = (shots[i], bits[i]);
         }
         return new StepReview(index, move, result, before.Count, after.Count)
         {
@@ -331,20 +332,40 @@ public static class Review
         return scored.OrderByDescending(s => s.Bits).Take(settings.Finalists).Select(s => s.Shot).ToList();
     }
 
-    /// <summary>The entropy of the report a shot on these tiles gets: exact when the position was counted.</summary>
-    private static Measure ExpectedBits(Known known, int[] tiles) => known.Exact ? ExactExpectedBits(known, tiles) : EstimatedExpectedBits(known.Boards, tiles);
+    /// <summary>The entropy of the report each shot gets: exact when the position was counted.</summary>
+    private static Measure[] ExpectedBits(Known known, List<int[]> shots, ParallelOptions parallel) =>
+        known.Exact ? ExactExpectedBits(known, shots, parallel) : shots.Select(shot => EstimatedExpectedBits(known.Boards, shot)).ToArray();
 
-    // Every report the shot can get, each with the routines' chance of a board that fits the position and it.
-    private static Measure ExactExpectedBits(Known known, int[] tiles)
+    // Every report each shot can get, with the routines' chance of a board that fits the position and it: one count a
+    // report, the counts spread over the workers and summed in a fixed order.
+    private static Measure[] ExactExpectedBits(Known known, List<int[]> shots, ParallelOptions parallel)
     {
-        var result = known.Result;
-        var reports = new SortedSet<int>();
-        var classes = new int[tiles.Length];
+        var asked = new List<(int Shot, int[] Classes)>();
+        for (var s = 0; s < shots.Count; s++)
+            foreach (var classes in Reports(known.Result, shots[s])) asked.Add((s, classes));
+        var chance = new double[asked.Count];
+        Parallel.For(0, asked.Count, parallel, i =>
+        {
+            var position = new Position(known.Position.Rules);
+            foreach (var o in known.Position.Observations) position.Add(o);
+            position.AddShot(shots[asked[i].Shot], asked[i].Classes);
+            chance[i] = Walk(new Plan(position)).Total / known.Total;
+        });
+        var bits = new double[shots.Count];
+        for (var i = 0; i < asked.Count; i++)
+            if (chance[i] > 0) bits[asked[i].Shot] -= chance[i] * Math.Log2(chance[i]);
+        return bits.Select(Measure.Known).ToArray();
+    }
+
+    // The reports a shot can get, each as a class per tile: only classes the analysis leaves possible on each tile.
+    private static List<int[]> Reports(AnalysisResult result, int[] tiles)
+    {
+        var keys = new SortedSet<int>();
         void Spread(int i, int key)
         {
             if (i == tiles.Length)
             {
-                reports.Add(key);
+                keys.Add(key);
                 return;
             }
             var t = tiles[i];
@@ -353,20 +374,16 @@ public static class Review
                 if (result.ClassChance[t * 6 + c] > 0) Spread(i + 1, key + ReportDigit(c, tiles.Length));
         }
         Spread(0, 0);
-        double bits = 0;
-        foreach (var key in reports)
+        var reports = new List<int[]>();
+        foreach (var key in keys)
         {
+            var classes = new int[tiles.Length];
             var n = 0;
             for (var c = 2; c <= 5; c++)
                 for (var k = 0; k < CountIn(key, c, tiles.Length); k++) classes[n++] = c;
-            for (; n < classes.Length; n++) classes[n] = 0;
-            var position = new Position(known.Position.Rules);
-            foreach (var o in known.Position.Observations) position.Add(o);
-            position.AddShot(tiles, classes);
-            var p = Walk(new Plan(position)).Total / known.Total;
-            if (p > 0) bits -= p * Math.Log2(p);
+            reports.Add(classes);
         }
-        return Measure.Known(bits);
+        return reports;
     }
 
     // Over weighted boards, with the spread of the self-normalised estimate to first order.
