@@ -172,14 +172,16 @@ public static class Review
     /// <summary>
     /// Reviews a finished match: the level's rules, its moves in order as the player saw them, and the hidden board
     /// (its class masks; the weight is not read). The same input gives the same review on any number of workers.
+    /// A cancelled review throws <see cref="OperationCanceledException"/>.
     /// </summary>
-    public static MatchReview Of(Rules rules, IReadOnlyList<MatchMove> moves, WeightedBoard hidden, ulong seed, ReviewSettings? settings = null)
+    public static MatchReview Of(Rules rules, IReadOnlyList<MatchMove> moves, WeightedBoard hidden, ulong seed, ReviewSettings? settings = null,
+        CancellationToken cancel = default)
     {
         settings ??= ReviewSettings.Default;
         Check(rules, moves, hidden);
         var positions = new Position[moves.Count + 1];
         for (var i = 0; i <= moves.Count; i++) positions[i] = After(rules, moves, i);
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, settings.Workers) };
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, settings.Workers), CancellationToken = cancel };
         var known = new Known[positions.Length];
         Parallel.For(0, positions.Length, parallel, i => known[i] = Know(positions[i], SeedOf(seed, i), settings));
         var steps = new StepReview[moves.Count];

@@ -1,0 +1,71 @@
+// What the coach panel says about a reviewed move and about the whole match, in the player's words.
+using System.Globalization;
+using Salvo.Analysis;
+
+namespace Salvo.Game;
+
+/// <summary>Writes a review's figures for the player: exact figures plainly, estimates with their error.</summary>
+public static class CoachText
+{
+    /// <summary>Lines about one move: a shot's bits beside the best shot's, a declaration's chance and gamble marks.</summary>
+    public static IReadOnlyList<string> Step(StepReview step, int side, int shotNumber)
+    {
+        var lines = new List<string>();
+        if (step.Move.IsShot)
+        {
+            lines.Add($"Shot {shotNumber}: taught {Bits(step.Bits)}, expected {Bits(step.Expected)}");
+            if (SameTiles(step.Best, step.Move.Tiles)) lines.Add("The best shot found then");
+            else lines.Add($"Best then: {Tiles(step.Best, side)}, expected {Bits(step.BestExpected)}");
+            if (step.Waiting.Length > 0)
+                lines.Add($"{Counted.Of(step.Waiting.Length, "certain cell", "certain cells")} waited undeclared: {Tiles(step.Waiting, side)}");
+            return lines;
+        }
+        var tile = Tiles(step.Move.Tiles, side);
+        var verdict = step.Move.Right ? "a ship cell" : "water";
+        if (!step.Gamble) lines.Add($"Declared {tile}: certain, {verdict}");
+        else
+        {
+            lines.Add($"Declared {tile}: a gamble at {Chance(step.Chance)}, {verdict}");
+            lines.Add(step.Forced ? "Forced: no cell was certain"
+                : $"Certain instead: {Tiles(step.CertainInstead, side)}");
+        }
+        return lines;
+    }
+
+    /// <summary>The match in a few lines: shots against the solver, information per shot against the best, gambles.</summary>
+    public static IReadOnlyList<string> Summary(ReviewSummary summary)
+    {
+        var shots = Counted.Of(summary.Shots, "shot", "shots");
+        var lines = new List<string>
+        {
+            summary.SolverMedianShots is { } median ? $"{shots}; the solver's median {Number(median, "0.#")}" : shots,
+            $"{Bits(summary.BitsPerShot)} a shot taught; the best shots expected {Bits(summary.BestPerShot)}",
+            summary.Gambles == 0 ? "No gambles" : $"{Counted.Of(summary.Gambles, "gamble", "gambles")}, {summary.ForcedGambles} forced",
+        };
+        if (summary.ShotsWhileWaiting > 0)
+            lines.Add($"{Counted.Of(summary.ShotsWhileWaiting, "shot", "shots")} fired while a certain cell waited");
+        return lines;
+    }
+
+    /// <summary>Bits as the panel writes them: "2.32 bits", or "2.3 ± 0.1 bits" for an estimate.</summary>
+    public static string Bits(Measure bits) => Figure(bits, 1) + " bits";
+
+    /// <summary>A chance as a percentage, with its error when estimated.</summary>
+    public static string Chance(Measure chance) => Figure(chance with { Value = chance.Value * 100, Error = chance.Error * 100 }, 100) + "%";
+
+    // An exact figure to two places; an estimate to the places its error allows, and the error to one significant digit.
+    private static string Figure(Measure m, double scale)
+    {
+        if (m.Exact || m.Error <= 0) return Number(m.Value, scale >= 100 ? "0.#" : "0.00");
+        var places = Math.Clamp(-(int)Math.Floor(Math.Log10(m.Error)), 0, 3);
+        var format = places == 0 ? "0" : "0." + new string('0', places);
+        return $"{Number(m.Value, format)} ± {Number(m.Error, format)}";
+    }
+
+    private static string Number(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
+
+    private static string Tiles(int[] tiles, int side) =>
+        string.Join(" ", tiles.Order().Select(t => CreateFields.TileName(t / side, t % side, side)));
+
+    private static bool SameTiles(int[] a, int[] b) => a.Order().SequenceEqual(b.Order());
+}

@@ -1,0 +1,67 @@
+// The review of a finished match, worked out off the frame from plain values and handed back through World.Post.
+using System.Runtime.ExceptionServices;
+using Salvo.Analysis;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>One review under way or done. In a window it runs on other cores; headless it is done before Start returns.</summary>
+public sealed class ReviewJob
+{
+    private readonly CancellationTokenSource cancel = new();
+
+    private ReviewJob()
+    {
+    }
+
+    /// <summary>The finished review; null while it is being worked out.</summary>
+    public MatchReview? Result { get; private set; }
+
+    public bool Reviewing => Result is null && !cancel.IsCancellationRequested;
+
+    /// <summary>
+    /// Starts the review of a match: the rules of its level, its moves, the hidden board. The worker reads only these;
+    /// <paramref name="done"/> runs on the frame once the review is ready.
+    /// </summary>
+    public static ReviewJob Start(World world, Rules rules, IReadOnlyList<MatchMove> moves, WeightedBoard hidden, ulong seed, Action<MatchReview>? done = null)
+    {
+        var job = new ReviewJob();
+        var background = world.TryGetService<BackgroundAnalysis>();
+        // The work is fixed, whatever the number of workers: a headless run gets the same review on the frame.
+        var settings = new ReviewSettings { Workers = background?.Workers ?? Environment.ProcessorCount };
+        if (background is null)
+        {
+            job.Finish(Review.Of(rules, moves, hidden, seed, settings), done);
+            return job;
+        }
+        var token = job.cancel.Token;
+        Task.Run(() =>
+        {
+            try
+            {
+                var review = Review.Of(rules, moves, hidden, seed, settings, token);
+                world.Post(() => job.Finish(review, done));
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e)
+            {
+                // A fault belongs to the frame, as it would had the frame worked it out.
+                var fault = ExceptionDispatchInfo.Capture(e);
+                world.Post(fault.Throw);
+            }
+        });
+        return job;
+    }
+
+    /// <summary>Stops a review nobody will look at; its result is never handed over.</summary>
+    public void Cancel() => cancel.Cancel();
+
+    private void Finish(MatchReview review, Action<MatchReview>? done)
+    {
+        if (cancel.IsCancellationRequested) return;
+        Result = review;
+        done?.Invoke(review);
+    }
+}
