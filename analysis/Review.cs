@@ -121,13 +121,16 @@ public sealed class StepReview
     public bool Forced => Gamble && CertainInstead.Length == 0;
 }
 
+/// <summary>The solver on the match's hidden board: the median of its shots over several seeds, and its wins.</summary>
+public readonly record struct SolverFigures(double MedianShots, int Wins, int Matches);
+
 /// <summary>The match in a few figures.</summary>
-public sealed class ReviewSummary
+public sealed record ReviewSummary
 {
     public int Shots { get; internal init; }
 
-    /// <summary>The shots the solver takes on the same hidden board, the median over its seeds; null without a solver.</summary>
-    public double? SolverMedianShots { get; internal init; }
+    /// <summary>The solver on the same hidden board; null until <see cref="MatchReview.WithSolver"/> adds it.</summary>
+    public SolverFigures? Solver { get; internal init; }
 
     /// <summary>Per shot on average: the bits taught, the bits the shots taken were expected to teach, and the best shots'.</summary>
     public Measure BitsPerShot { get; internal init; }
@@ -165,6 +168,9 @@ public sealed class MatchReview
     public AnalysisResult Final { get; }
 
     public ReviewSummary Summary { get; }
+
+    /// <summary>The same review with the solver's figures in its summary.</summary>
+    public MatchReview WithSolver(SolverFigures solver) => new(Rules, (StepReview[])Steps, Final, Summary with { Solver = solver });
 }
 
 public static class Review
@@ -187,6 +193,24 @@ public static class Review
         var steps = new StepReview[moves.Count];
         Parallel.For(0, moves.Count, parallel, i => steps[i] = Judge(i, moves[i], known[i], known[i + 1], settings, parallel));
         return new MatchReview(rules, steps, known[^1].Result, Summarise(steps));
+    }
+
+    /// <summary>Solver matches played on a hidden board for the median a review compares with.</summary>
+    public const int SolverMatches = 8;
+
+    /// <summary>
+    /// The solver's matches on the hidden board, one per seed drawn from <paramref name="seed"/>, side by side; each match's
+    /// outcome depends on its seed alone, so the figures are the same on any number of workers.
+    /// </summary>
+    public static SolverFigures Solver(Rules rules, WeightedBoard hidden, ulong seed, int matches = SolverMatches, int workers = 0,
+        CancellationToken cancel = default)
+    {
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = workers > 0 ? workers : Environment.ProcessorCount, CancellationToken = cancel };
+        var played = new SolverMatch[matches];
+        Parallel.For(0, matches, parallel, i => played[i] = Analysis.Solver.Play(rules, hidden, SeedOf(seed ^ 0x501E_E5ED_0000_0001UL, i), workers: 1));
+        var shots = played.Select(m => m.Shots).Order().ToArray();
+        var median = shots.Length == 0 ? 0 : shots.Length % 2 == 1 ? shots[shots.Length / 2] : (shots[shots.Length / 2 - 1] + shots[shots.Length / 2]) / 2.0;
+        return new SolverFigures(median, played.Count(m => m.Won), matches);
     }
 
     /// <summary>The bits between two counts of fleets: exact only when both counts are.</summary>
@@ -260,7 +284,7 @@ public static class Review
     {
         var result = before.Result;
         var declared = before.Position.Declared;
-        var certain = Enumerable.Range(0, result.Ship.Length).Where(t => result.CertainShip[t] && !Has(declared, t)).ToArray();
+        var certain = Enumerable.Range(0, result.Ship.Length).Where(t => result.CertainShip[t] && !TileMask.Has(declared, t)).ToArray();
         if (!move.IsShot)
         {
             var tile = move.Tiles[0];
@@ -302,7 +326,7 @@ public static class Review
         var result = known.Result;
         var taps = known.Position.Rules.TapsPerShot;
         var seen = known.Position.Seen;
-        var free = Enumerable.Range(0, result.Ship.Length).Where(t => !Has(seen, t)).ToList();
+        var free = Enumerable.Range(0, result.Ship.Length).Where(t => !TileMask.Has(seen, t)).ToList();
         var pool = free.Where(t => Advice.Entropy(result, t) > 1e-9)
             .OrderByDescending(t => Advice.Entropy(result, t)).ThenBy(t => t).Take(settings.Pool).ToList();
         pool.AddRange(free.Where(t => result.CertainWater[t]).Take(taps - 1));
@@ -506,8 +530,6 @@ public static class Review
         var mix = new SplitMix(seed ^ (0x9E37_79B9_7F4A_7C15UL * (ulong)(index + 1)));
         return mix.Next();
     }
-
-    private static bool Has(UInt128 tiles, int tile) => ((tiles >> tile) & UInt128.One) != UInt128.Zero;
 
     private static double Square(double x) => x * x;
 }

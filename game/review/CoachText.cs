@@ -38,7 +38,7 @@ public static class CoachText
         var shots = Counted.Of(summary.Shots, "shot", "shots");
         var lines = new List<string>
         {
-            summary.SolverMedianShots is { } median ? $"{shots}; the solver's median {Number(median, "0.#")}" : shots,
+            summary.Solver is { } solver ? $"{shots}; the solver's median {Number(solver.MedianShots, "0.#")} ({solver.Wins} of {solver.Matches} won)" : $"{shots}; the solver is playing…",
             $"{Bits(summary.BitsPerShot)} a shot taught; the best shots expected {Bits(summary.BestPerShot)}",
             summary.Gambles == 0 ? "No gambles" : $"{Counted.Of(summary.Gambles, "gamble", "gambles")}, {summary.ForcedGambles} forced",
         };

@@ -14,14 +14,14 @@ public sealed class ReviewJob
     {
     }
 
-    /// <summary>The finished review; null while it is being worked out.</summary>
+    /// <summary>The review once worked out (its summary gains the solver's figures a moment later); null before.</summary>
     public MatchReview? Result { get; private set; }
 
     public bool Reviewing => Result is null && !cancel.IsCancellationRequested;
 
     /// <summary>
     /// Starts the review of a match: the rules of its level, its moves, the hidden board. The worker reads only these;
-    /// <paramref name="done"/> runs on the frame once the review is ready.
+    /// <paramref name="done"/> runs on the frame when the review is ready and again when the solver's figures join it.
     /// </summary>
     public static ReviewJob Start(World world, Rules rules, IReadOnlyList<MatchMove> moves, WeightedBoard hidden, ulong seed, Action<MatchReview>? done = null)
     {
@@ -31,7 +31,9 @@ public sealed class ReviewJob
         var settings = new ReviewSettings { Workers = background?.Workers ?? Environment.ProcessorCount };
         if (background is null)
         {
-            job.Finish(Review.Of(rules, moves, hidden, seed, settings), done);
+            var review = Review.Of(rules, moves, hidden, seed, settings);
+            job.Finish(review, done);
+            job.Finish(review.WithSolver(Review.Solver(rules, hidden, seed, workers: settings.Workers)), done);
             return job;
         }
         var token = job.cancel.Token;
@@ -41,6 +43,9 @@ public sealed class ReviewJob
             {
                 var review = Review.Of(rules, moves, hidden, seed, settings, token);
                 world.Post(() => job.Finish(review, done));
+                // The solver's matches take longer than the review on the large board: the review is shown meanwhile.
+                var solver = Review.Solver(rules, hidden, seed, workers: settings.Workers, cancel: token);
+                world.Post(() => job.Finish(review.WithSolver(solver), done));
             }
             catch (OperationCanceledException)
             {

@@ -116,6 +116,19 @@ public sealed class ReviewTests
         }
     }
 
+    // Each solver match hangs on its own seed: the figures do not move with the number of workers.
+    [Fact]
+    public void Plays_the_solver_on_the_hidden_board_alike_on_any_number_of_workers()
+    {
+        var (rules, _, hidden) = Played(2, shots: 0, seed: 4);
+        var one = Review.Solver(rules, hidden, seed: 9, matches: 5, workers: 1);
+        var many = Review.Solver(rules, hidden, seed: 9, matches: 5, workers: 5);
+
+        Assert.Equal(one, many);
+        Assert.Equal(5, one.Matches);
+        Assert.InRange(one.MedianShots, 1, rules.Tiles / rules.TapsPerShot);
+    }
+
     // The same large-board match reviewed twice: once estimating every position, once counting where the count can.
     // Where both exist, the estimate lies within a few of its own errors of the exact value, and never claims exactness.
     [Fact]

@@ -48,7 +48,9 @@ public sealed class CoachTextTests
         Assert.StartsWith("Declared 53: a gamble at ", gamble[0]);
         Assert.Equal(["Declared 00: certain, a ship cell"], CoachText.Step(review.Steps[3], 6, 0));
         Assert.Equal("Forced: no cell was certain", CoachText.Step(review.Steps[^1], 6, 0)[1]);
-        Assert.Equal(["2 shots", $"{CoachText.Bits(review.Summary.BitsPerShot)} a shot taught; the best shots expected {CoachText.Bits(review.Summary.BestPerShot)}",
+        Assert.Equal(["2 shots; the solver is playing…", $"{CoachText.Bits(review.Summary.BitsPerShot)} a shot taught; the best shots expected {CoachText.Bits(review.Summary.BestPerShot)}",
             "2 gambles, 1 forced", "1 shot fired while a certain cell waited"], CoachText.Summary(review.Summary));
+        var solver = review.WithSolver(new SolverFigures(6.5, 7, 8)).Summary;
+        Assert.Equal("2 shots; the solver's median 6.5 (7 of 8 won)", CoachText.Summary(solver)[0]);
     }
 }
