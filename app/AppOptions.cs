@@ -31,6 +31,9 @@ public sealed record AppOptions
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
 
+    /// <summary>A match record to play back, from its replay code.</summary>
+    public MatchRecord? Replay { get; init; }
+
     /// <summary>The scene to open first: the one asked for, else the match for a board or a custom level, else the menu.</summary>
-    public string FirstScene => Scene ?? (Board is not null || Custom is not null ? GameNames.MatchScene : GameNames.MenuScene);
+    public string FirstScene => Scene ?? (Board is not null || Custom is not null || Replay is not null ? GameNames.MatchScene : GameNames.MenuScene);
 }

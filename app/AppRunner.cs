@@ -127,6 +127,7 @@ public static class AppRunner
             Stats = settingsPath is null ? StatsStore.InMemory() : new StatsStore(StatsStore.BesideSettings(settingsPath), env.Error),
             Matches = settingsPath is null ? MatchStore.InMemory() : new MatchStore(MatchStore.BesideSettings(settingsPath), env.Error),
             Prefs = settingsPath is null ? PrefsStore.InMemory() : new PrefsStore(PrefsStore.BesideSettings(settingsPath), env.Error),
+            History = settingsPath is null ? HistoryStore.InMemory() : new HistoryStore(HistoryStore.BesideSettings(settingsPath), env.Error),
             Clipboard = clipboard,
             Board = options.Board,
             Services = Services(options),
@@ -136,16 +137,21 @@ public static class AppRunner
         // Only a player's own window is remembered: scripted runs keep the size they ask for, and leave the file alone.
         var remembered = script is null && settingsPath is not null ? new WindowStore(WindowStore.PathBeside(settingsPath), env.Error) : null;
         using var host = Hosts.Create(options, world, content, clipboard, remembered, libraries);
+        // A replay asked for opens the match scene on it.
+        if (options.Replay is { } replay) world.GetService<HistoryStore>().ReplayNext = (replay, 0, true);
         world.LoadSceneNow(first);
 
         if (script is null)
         {
             Hosts.RunInteractive(host, remembered);
+            // A match left open when the game quits is kept in the history as unfinished.
+            world.GetService<HistoryStore>().LeavePlaying();
             return Ok;
         }
         try
         {
             new ScriptRunner(host).Run(script);
+            world.GetService<HistoryStore>().LeavePlaying();
         }
         catch (ScriptException e)
         {

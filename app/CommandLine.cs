@@ -27,6 +27,7 @@ internal sealed class CommandLine
     private readonly Option<AdLoadMode?> ads = new("--ads") { Description = "house adverts: load after a short delay (default), at once, never finish loading, or fail", HelpName = "normal|instant|never|fail" };
     private readonly Option<bool> headless = new("--headless") { Description = "no window, no GPU, no audio device; the same frames at the fixed step" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "open the window full screen (F11 toggles it)" };
+    private readonly Option<MatchRecord?> replay = new("--replay") { Description = "play a match back from its replay code (the result card's Copy code)", HelpName = "CODE" };
     private readonly Option<string?> script = new("--script") { Description = "run this script, then exit", HelpName = "FILE" };
 
     // The parser's own version option reports the entry assembly, which under a test host is not salvo.
@@ -38,6 +39,7 @@ internal sealed class CommandLine
         seed.CustomParser = r => ParseWhole(r, "--seed", long.MinValue, long.MaxValue);
         board.CustomParser = ParseBoard;
         custom.CustomParser = ParseCustom;
+        replay.CustomParser = ParseReplay;
         draws.CustomParser = ParseDraws;
         // An array option takes any number of values by default; a second --draws is a mistake, not more draws.
         draws.Arity = ArgumentArity.ExactlyOne;
@@ -48,7 +50,7 @@ internal sealed class CommandLine
 
         Root = new RootCommand("Salvo: a deduction puzzle. Find the fleet from the reports of your shots.");
         foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { scene, level, custom, seed, board, draws, window, fullscreen, settings, ads, headless, script, version })
+        foreach (var option in new Option[] { scene, level, custom, seed, board, draws, window, fullscreen, settings, ads, headless, script, replay, version })
             Root.Options.Add(option);
         Root.Validators.Add(r =>
         {
@@ -88,6 +90,7 @@ internal sealed class CommandLine
         Ads = result.GetValue(ads) ?? AdLoadMode.Normal,
         Headless = result.GetValue(headless),
         ScriptPath = result.GetValue(script),
+        Replay = result.GetValue(replay),
     };
 
     private static long? ParseWhole(ArgumentResult result, string name, long min, long max)
@@ -117,6 +120,15 @@ internal sealed class CommandLine
         var (level, error) = CustomLevel.Parse(text);
         if (error is not null) result.AddError($"--custom {error}");
         return level;
+    }
+
+    private static MatchRecord? ParseReplay(ArgumentResult result)
+    {
+        var text = Single(result);
+        if (text is null) return null;
+        var (record, problem) = ReplayCode.Decode(text);
+        if (problem is not null) result.AddError($"--replay: {problem}");
+        return record;
     }
 
     private static int[]? ParseDraws(ArgumentResult result)

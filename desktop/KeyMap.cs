@@ -40,6 +40,8 @@ internal static class KeyMap
             SDL_Keycode.SDLK_T => Key.T,
             SDL_Keycode.SDLK_C when !command => Key.C,
             SDL_Keycode.SDLK_O => Key.O,
+            SDL_Keycode.SDLK_V when command => Key.CtrlV,
+            SDL_Keycode.SDLK_C when command => Key.CtrlC,
             SDL_Keycode.SDLK_V => Key.V,
             SDL_Keycode.SDLK_U => Key.U,
             _ => (Key)(-1),

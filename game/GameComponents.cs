@@ -24,5 +24,7 @@ public static class GameComponents
         .Add<Tutorial>()
         .Add<TutorialOffer>()
         .Add<PrefsPanel>()
-        .Add<CustomPanel>();
+        .Add<CustomPanel>()
+        .Add<ReplayPlayer>()
+        .Add<History.MatchRecord>();
 }

@@ -40,6 +40,9 @@ public sealed record GameWorldSetup
     /// <summary>The player's preferences; null: the defaults, kept in memory.</summary>
     public PrefsStore? Prefs { get; init; }
 
+    /// <summary>The match history; null: one in memory.</summary>
+    public HistoryStore? History { get; init; }
+
     /// <summary>The board number the first match plays; null: it draws one.</summary>
     public long? Board { get; init; }
 
@@ -71,6 +74,7 @@ public static class GameWorld
         if (setup.Matches is { } matches) services[typeof(MatchStore)] = matches;
         if (setup.Clipboard is { } clipboard) services[typeof(Clipboard)] = clipboard;
         if (setup.Board is { } board) services[typeof(BoardRequest)] = new BoardRequest(board);
+        services[typeof(HistoryStore)] = setup.History ?? HistoryStore.InMemory();
         var prefs = setup.Prefs ?? PrefsStore.InMemory();
         services[typeof(PrefsStore)] = prefs;
 

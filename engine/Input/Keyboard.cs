@@ -34,6 +34,12 @@ public enum Key
     O,
     V,
     U,
+
+    /// <summary>Ctrl+C (Cmd+C on macOS).</summary>
+    CtrlC,
+
+    /// <summary>Ctrl+V (Cmd+V on macOS).</summary>
+    CtrlV,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

@@ -63,6 +63,12 @@ public sealed class BoardCursor : Controller
     {
         var match = World.FindController<CreateFields>();
         if (match is null || match.tiles.Count == 0 || frame is null || hover is null) return;
+        // A replay's keys are the replay player's: the board takes no move.
+        if (match.IsReplay)
+        {
+            frame.ActiveSelf = false;
+            return;
+        }
         // The pointer phase of the last frame said what the mouse rests on; nothing said means no highlight.
         if (hoveredFrame < World.Frame - 1) SetHover(null);
 

@@ -11,6 +11,7 @@ public sealed partial class CreateFields
     public void Basarili()
     {
         matchOver = true;
+        EndRecord(MatchRecord.Won);
         ForgetSaved();
         ShowUndoLook();
         var bestBefore = RecordOfLevel()?.BestShots;
@@ -23,7 +24,7 @@ public sealed partial class CreateFields
             if (!Stats(tile).isMine) continue;
             Effects.Burst(World, objectFireworks, at, 3f);
             Effects.Burst(World, objectBubbles, at, 3f);
-            if (audio is not null)
+            if (audio is not null && !IsReplay)
             {
                 audio.Clip = myClipE;
                 audio.Play();
@@ -36,6 +37,7 @@ public sealed partial class CreateFields
     public void Basarisiz()
     {
         matchOver = true;
+        EndRecord(MatchRecord.Lost);
         ForgetSaved();
         ShowUndoLook();
         CountMatch();
@@ -47,8 +49,8 @@ public sealed partial class CreateFields
     public void GameOver()
     {
         foreach (var tile in tiles) Stats(tile).Explode();
-        // The tutorial ends on its own last step, with no advert over it.
-        if (!IsTutorial) World.FindController<ReklamSc>()?.ReklamZamani();
+        // The tutorial ends on its own last step, and a replay on its last move, with no advert over it.
+        if (!IsTutorial && !IsReplay) World.FindController<ReklamSc>()?.ReklamZamani();
     }
 
     public IEnumerator BekleAc(float zaman)
@@ -63,8 +65,8 @@ public sealed partial class CreateFields
         HidePanels();
         durum = 0;
         foreach (var tile in tiles) Stats(tile).tileRevealed = true;
-        // The tutorial ends on its own last step, with no advert over it.
-        if (!IsTutorial) World.FindController<ReklamSc>()?.ReklamZamani();
+        // The tutorial ends on its own last step, and a replay on its last move, with no advert over it.
+        if (!IsTutorial && !IsReplay) World.FindController<ReklamSc>()?.ReklamZamani();
     }
 
     /// <summary>A new match at the stored level: the scene loads again.</summary>

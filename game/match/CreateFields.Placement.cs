@@ -14,7 +14,7 @@ public sealed partial class CreateFields
     private void PlaceFleet()
     {
         // A continued match plays the board its moves were made on.
-        boardNumber = IsTutorial ? Tutorial.Board : Saves?.Continued?.Board ?? BoardNumbers.ForNewMatch(World);
+        boardNumber = IsTutorial ? Tutorial.Board : Replayer?.Record.Board ?? Saves?.Continued?.Board ?? BoardNumbers.ForNewMatch(World);
         boardDraws = World.Random.Reseeded(boardNumber);
         PlaceShipsOfLevel();
         boardDraws = null;

@@ -14,14 +14,14 @@ public sealed partial class CreateFields
 
     private void CountMatch()
     {
-        if (counted || IsTutorial || World.TryGetService<StatsStore>() is not { } stats) return;
+        if (counted || IsTutorial || IsReplay || World.TryGetService<StatsStore>() is not { } stats) return;
         counted = true;
         streakBefore = stats.BeginMatch(StatsEntry);
     }
 
     private void CountWin()
     {
-        if (IsTutorial) return;
+        if (IsTutorial || IsReplay) return;
         CountMatch();
         World.TryGetService<StatsStore>()?.Win(StatsEntry, atisNo, assisted);
     }

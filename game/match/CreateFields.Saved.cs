@@ -19,7 +19,7 @@ public sealed partial class CreateFields
         if (Saves is not { } store) return;
         // The tutorial's match is no match of the player's: it saves nothing and gives up nothing. A custom match is
         // the player's, but match.json holds a level by its number: it is not kept to continue, and gives up nothing.
-        if (IsTutorial || CustomPlay.In(World) is not null)
+        if (IsTutorial || IsReplay || CustomPlay.In(World) is not null)
         {
             store.Playing = null;
             return;
@@ -32,7 +32,8 @@ public sealed partial class CreateFields
             store.GiveUp(World.TryGetService<StatsStore>());
             saved = new SavedMatch
             {
-                Id = Random.Shared.NextInt64().ToString("x16", System.Globalization.CultureInfo.InvariantCulture),
+                // The saved match and its record in the history are one match.
+                Id = History?.Playing?.Id ?? MatchRecord.NewId(),
                 Level = difficultyLevel,
                 Board = boardNumber,
             };
@@ -54,22 +55,31 @@ public sealed partial class CreateFields
             streakBefore = match.StreakBefore;
             stats.Resume(difficultyLevel, id);
         }
-        foreach (var move in match.Moves)
+        PlayMoves(match.Moves);
+        assisted = match.Assisted;
+        if (match.Overlay) World.FindController<MatchAssistant>()?.ToggleOverlay();
+        Saves.Replaying = false;
+        ShowCode();
+    }
+
+    /// <summary>Plays moves through the taps' own path, as a player made them: Continue's and the replay player's.</summary>
+    internal void PlayMoves(IEnumerable<string> moves)
+    {
+        foreach (var move in moves)
         {
-            var tile = move.Length > 5 ? tiles.Find(t => t.Name == move[^2..]) : null;
+            var name = move.Split(' ') is [_, var named] ? named : null;
+            var tile = name is null ? null : tiles.Find(t => t.Name == name);
             if (move == SavedMatch.Mode) BayrakDegistir();
             else if (move == SavedMatch.Undo) UndoTap();
             else if (move.StartsWith(SavedMatch.Tap + " ", StringComparison.Ordinal)) tile?.GetComponent<TileStats>()?.Tap(this);
             else if (move.StartsWith(SavedMatch.Note + " ", StringComparison.Ordinal)) tile?.GetComponent<TileNote>()?.Cycle(this);
         }
-        assisted = match.Assisted;
-        if (match.Overlay) World.FindController<MatchAssistant>()?.ToggleOverlay();
-        Saves.Replaying = false;
     }
 
     /// <summary>Saves the match after a move (null: after a change of the assistant's use), unless it is over.</summary>
     internal void Remember(string? move)
     {
+        Record(move);
         if (matchOver || Saves is not { Replaying: false, Playing: { } saved } store) return;
         if (move is not null) saved.Moves.Add(move);
         if (counted) saved.StatsId = World.TryGetService<StatsStore>()?.OwnMatchOf(difficultyLevel) ?? saved.StatsId;

@@ -18,7 +18,7 @@ public sealed partial class CreateFields
     /// <summary>Takes back the last tap of the shot under way; a fired shot and a declaration stay final.</summary>
     public void UndoTap()
     {
-        if (!CanUndo) return;
+        if (!CanUndo || Replayer is { Applying: false }) return;
         var last = basim.Count - 1;
         Stats(basim[last]).TakeBackTap(spritesBeforeTap[last]);
         basim.RemoveAt(last);

@@ -175,7 +175,8 @@ public sealed partial class CreateFields : Controller
     {
         atisNo = 0;
         TakeLevelOfContinued();
-        difficultyLevel = IsTutorial ? Tutorial.Level : World.Settings.GetInt(GameNames.LevelKey) ?? 0;
+        var replay = TakeReplay();
+        difficultyLevel = IsTutorial ? Tutorial.Level : replay?.Level ?? World.Settings.GetInt(GameNames.LevelKey) ?? 0;
         var badge = Level.BadgeAmong(sekil0, sekil1, sekil2, sekil3);
         if (badge is not null && image31 is not null) image31.Sprite = badge;
         columns = rows = Level.Side;
@@ -189,7 +190,9 @@ public sealed partial class CreateFields : Controller
         totalTiles = columns * rows;
         FitCamera();
         PlaceTheTiles();
+        StartRecording();
         StartSaving();
+        StartReplay();
     }
 
     /// <summary>Writes the level name into both level labels; other levels leave them as the scene has them.</summary>
@@ -244,6 +247,7 @@ public sealed partial class CreateFields : Controller
     public void BayrakDegistir()
     {
         if (World.FindController<Tutorial>() is { } coach && !coach.TakesModeSwitch()) return;
+        if (Replayer is { Applying: false }) return;
         if (image22?.Sprite?.Name == mineSpriteDummy?.Name)
         {
             ShowModeIcon(mineSprite1);
@@ -265,7 +269,9 @@ public sealed partial class CreateFields : Controller
     }
 
     /// <summary>The level this match plays: the stored number's, or a custom definition handed to the world.</summary>
-    public Level LevelPlayed => !IsTutorial && CustomPlay.In(World) is { } custom ? custom.Level : Levels.Of(difficultyLevel);
+    public Level LevelPlayed =>
+        Replayer is { } replay ? replay.Record.LevelPlayed
+        : !IsTutorial && CustomPlay.In(World) is { } custom ? custom.Level : Levels.Of(difficultyLevel);
 
     private Level Level => LevelPlayed;
 

@@ -28,7 +28,8 @@ public sealed class MatchSounds : Controller
     private void Play(AudioClip? clip)
     {
         // A continued match replays its moves in one frame; they were heard when they were made.
-        if (World.TryGetService<MatchStore>() is { Replaying: true }) return;
+        // A replay is watched in silence.
+        if (World.TryGetService<MatchStore>() is { Replaying: true } || World.FindController<CreateFields>() is { IsReplay: true }) return;
         if (clip is null || Object.GetComponent<AudioSource>() is not { } source) return;
         source.Clip = clip;
         source.Play();

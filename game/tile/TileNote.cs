@@ -19,7 +19,7 @@ public sealed class TileNote : Controller
     {
         if (!World.Pointer.SecondaryTappedThisFrame) return;
         var match = World.FindController<CreateFields>();
-        if (match is null) return;
+        if (match is null || match.IsReplay) return;
         Cycle(match);
     }
 

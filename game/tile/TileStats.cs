@@ -39,7 +39,8 @@ public sealed class TileStats : Controller
     protected override void OnPointerOver()
     {
         var match = World.FindController<CreateFields>();
-        if (match is null) return;
+        // A replay's board shows moves made; it takes none.
+        if (match is null || match.IsReplay) return;
         World.FindController<BoardCursor>()?.PointerRestsOn(this, match);
         durumTile = match.durum;
         if (!World.Pointer.TappedThisFrame) return;
@@ -84,6 +85,7 @@ public sealed class TileStats : Controller
             tileRevealed = true;
             World.FindController<MatchSounds>()?.WrongDeclaration();
             RevealBomb();
+            match.Remember(SavedMatch.TapMove(Object.Name));
             return;
         }
         ShowClass(countIn: match);

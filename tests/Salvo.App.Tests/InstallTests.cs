@@ -155,10 +155,14 @@ public sealed class InstallTests : IDisposable
         }
     }
 
-    // A match under way is named in stats.json by its process and a random id, which no two runs share.
-    private static byte[] Comparable(string path) => Path.GetFileName(path) == "stats.json"
-        ? Encoding.UTF8.GetBytes(Regex.Replace(File.ReadAllText(path), "\"id\":\"[0-9a-f]{16}\",\"pid\":[0-9]+,", ""))
-        : File.ReadAllBytes(path);
+    // A match under way is named in stats.json by its process and a random id, which no two runs share; the history
+    // names a match by that id too, and by the time it began.
+    private static byte[] Comparable(string path) => Path.GetFileName(path) switch
+    {
+        "stats.json" => Encoding.UTF8.GetBytes(Regex.Replace(File.ReadAllText(path), "\"id\":\"[0-9a-f]{16}\",\"pid\":[0-9]+,", "")),
+        "history.json" => Encoding.UTF8.GetBytes(Regex.Replace(File.ReadAllText(path), "\"(id|date)\": \"[^\"]*\",", "")),
+        _ => File.ReadAllBytes(path),
+    };
 
     [NeedsNativeToolchainFact]
     public void PublishedBuildIsTheExecutableAndItsLibrariesBesideContentAndOpensItsWindowFromAnEmptyFolder()

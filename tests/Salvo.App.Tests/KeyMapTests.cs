@@ -36,6 +36,10 @@ public sealed class KeyMapTests
         { SDL_Keycode.SDLK_O, SDL_Keymod.SDL_KMOD_NONE, false, Key.O },
         { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_NONE, false, Key.V },
         { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_NONE, true, null },
+        // Copy and paste of a replay code: only with Ctrl (or Cmd), so a plain V still mutes.
+        { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_LCTRL, false, Key.CtrlV },
+        { SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_LGUI, false, Key.CtrlV },
+        { SDL_Keycode.SDLK_C, SDL_Keymod.SDL_KMOD_RCTRL, false, Key.CtrlC },
         // The custom game panel.
         { SDL_Keycode.SDLK_U, SDL_Keymod.SDL_KMOD_NONE, false, Key.U },
     };

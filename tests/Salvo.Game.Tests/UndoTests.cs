@@ -62,11 +62,12 @@ public class UndoTests
     }
 
     // Every object but the cursor's, whose hover follows where the pointer went, and the sounds', which count what was
-    // heard; frame and time differ by the taps.
+    // heard; frame and time differ by the taps, and the match's record keeps the taps and their undoing.
     private static string Normalised(MatchHarness match)
     {
         var dump = System.Text.Json.Nodes.JsonNode.Parse(InspectorDump.ToBytes(match.World))!;
         var objects = dump["objects"]!.AsArray();
+        foreach (var obj in objects) obj!["components"]!.AsObject().Remove("MatchRecord");
         return string.Join("\n", objects.Where(o => !((string)o!["path"]!).StartsWith("Cursor", StringComparison.Ordinal) && (string)o!["path"]! != "Sounds").Select(o => o!.ToJsonString()));
     }
 
