@@ -26,5 +26,6 @@ public static class GameComponents
         .Add<PrefsPanel>()
         .Add<CustomPanel>()
         .Add<ReplayPlayer>()
-        .Add<History.MatchRecord>();
+        .Add<History.MatchRecord>()
+        .Add<ReviewCoach>();
 }

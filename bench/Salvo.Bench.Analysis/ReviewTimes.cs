@@ -28,6 +28,19 @@ internal static class ReviewTimes
                 }
                 Console.WriteLine($"  level {level}, {shots} shots, {workers,2} workers: {Stats.Of(took)}   (positions counted exactly: {Stats.Of(exact, "0")}%)");
             }
+        Console.WriteLine($"The solver's {Review.SolverMatches} matches on the hidden board, side by side, after the review (ms: median / p90 / max):");
+        for (var level = 0; level < 4; level++)
+        {
+            var took = new List<double>();
+            for (var m = 0; m < (level == 3 ? Math.Min(matches, 3) : matches); m++)
+            {
+                var (rules, _, hidden) = Played(level, 0, seed: (ulong)(m + 1));
+                var clock = Stopwatch.StartNew();
+                Review.Solver(rules, hidden, seed: 1);
+                took.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            Console.WriteLine($"  level {level}: {Stats.Of(took)}");
+        }
     }
 
     /// <summary>A hidden board drawn as the routines draw it, shots on random free tiles, then every ship cell declared.</summary>

@@ -42,6 +42,8 @@ public sealed class KeyMapTests
         { SDL_Keycode.SDLK_C, SDL_Keymod.SDL_KMOD_RCTRL, false, Key.CtrlC },
         // The custom game panel.
         { SDL_Keycode.SDLK_U, SDL_Keymod.SDL_KMOD_NONE, false, Key.U },
+        // The review of a finished match.
+        { SDL_Keycode.SDLK_R, SDL_Keymod.SDL_KMOD_NONE, false, Key.R },
     };
 
     [Theory]
