@@ -13,21 +13,18 @@ public static class CoachText
         var lines = new List<string>();
         if (step.Move.IsShot)
         {
-            lines.Add($"Shot {shotNumber}: taught {Bits(step.Bits)}, expected {Bits(step.Expected)}");
-            if (SameTiles(step.Best, step.Move.Tiles)) lines.Add("The best shot found then");
-            else lines.Add($"Best then: {Tiles(step.Best, side)}, expected {Bits(step.BestExpected)}");
-            if (step.Waiting.Length > 0)
-                lines.Add($"{Counted.Of(step.Waiting.Length, "certain cell", "certain cells")} waited undeclared: {Tiles(step.Waiting, side)}");
+            lines.Add($"Shot {shotNumber}: {Bits(step.Bits)}, expected {Number(step.Expected)}");
+            lines.Add(SameTiles(step.Best, step.Move.Tiles) ? "The best shot found then" : $"Best: {Tiles(step.Best, side)}, expected {Number(step.BestExpected)}");
+            if (step.Waiting.Length > 0) lines.Add($"Waiting undeclared: {Tiles(step.Waiting, side)}");
             return lines;
         }
         var tile = Tiles(step.Move.Tiles, side);
-        var verdict = step.Move.Right ? "a ship cell" : "water";
-        if (!step.Gamble) lines.Add($"Declared {tile}: certain, {verdict}");
+        var verdict = step.Move.Right ? "" : ", water";
+        if (!step.Gamble) lines.Add($"Declared {tile}: certain{verdict}");
         else
         {
-            lines.Add($"Declared {tile}: a gamble at {Chance(step.Chance)}, {verdict}");
-            lines.Add(step.Forced ? "Forced: no cell was certain"
-                : $"Certain instead: {Tiles(step.CertainInstead, side)}");
+            lines.Add($"Declared {tile}: a gamble, {Chance(step.Chance)}{verdict}");
+            lines.Add(step.Forced ? "Forced: no cell was certain" : $"Certain instead: {Tiles(step.CertainInstead, side)}");
         }
         return lines;
     }
@@ -38,17 +35,19 @@ public static class CoachText
         var shots = Counted.Of(summary.Shots, "shot", "shots");
         var lines = new List<string>
         {
-            summary.Solver is { } solver ? $"{shots}; the solver's median {Number(solver.MedianShots, "0.#")} ({solver.Wins} of {solver.Matches} won)" : $"{shots}; the solver is playing…",
-            $"{Bits(summary.BitsPerShot)} a shot taught; the best shots expected {Bits(summary.BestPerShot)}",
-            summary.Gambles == 0 ? "No gambles" : $"{Counted.Of(summary.Gambles, "gamble", "gambles")}, {summary.ForcedGambles} forced",
+            summary.Solver is { } solver ? $"{shots} · solver {Number(solver.MedianShots, "0.#")} ({solver.Wins}/{solver.Matches} won)" : $"{shots} · solver playing…",
+            $"{Bits(summary.BitsPerShot)} a shot · best {Number(summary.BestPerShot)}",
+            $"{Counted.Of(summary.Gambles, "gamble", "gambles")}, {summary.ForcedGambles} forced",
         };
-        if (summary.ShotsWhileWaiting > 0)
-            lines.Add($"{Counted.Of(summary.ShotsWhileWaiting, "shot", "shots")} fired while a certain cell waited");
+        if (summary.ShotsWhileWaiting > 0) lines.Add($"{Counted.Of(summary.ShotsWhileWaiting, "shot", "shots")} with a certain cell waiting");
         return lines;
     }
 
     /// <summary>Bits as the panel writes them: "2.32 bits", or "2.3 ± 0.1 bits" for an estimate.</summary>
-    public static string Bits(Measure bits) => Figure(bits, 1) + " bits";
+    public static string Bits(Measure bits) => Number(bits) + " bits";
+
+    /// <summary>A figure exact to two places, or an estimate with its error.</summary>
+    public static string Number(Measure figure) => Figure(figure, 1);
 
     /// <summary>A chance as a percentage, with its error when estimated.</summary>
     public static string Chance(Measure chance) => Figure(chance with { Value = chance.Value * 100, Error = chance.Error * 100 }, 100) + "%";
@@ -64,8 +63,12 @@ public static class CoachText
 
     private static string Number(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 
-    private static string Tiles(int[] tiles, int side) =>
-        string.Join(" ", tiles.Order().Select(t => CreateFields.TileName(t / side, t % side, side)));
+    // Four tiles by name at most, then how many more: a line stays short on any board.
+    private static string Tiles(int[] tiles, int side)
+    {
+        var names = tiles.Order().Select(t => CreateFields.TileName(t / side, t % side, side)).ToList();
+        return names.Count <= 4 ? string.Join(" ", names) : string.Join(" ", names.Take(3)) + $" +{names.Count - 3}";
+    }
 
     private static bool SameTiles(int[] a, int[] b) => a.Order().SequenceEqual(b.Order());
 }

@@ -141,33 +141,35 @@ public sealed class ReviewCoach : Controller
         tintsBefore.Clear();
     }
 
+    // Portrait and square: a strip over the top bar, the summary beside the step. Landscape: the left column, the
+    // step under the summary. The replay bar keeps the bottom.
     private void Build()
     {
-        var root = UiBuild.Rect(World, RootName, null, new UiLayout
+        var top = new UiLayout { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(0, 4), Size = new Vector2(-8, 140) };
+        var root = UiBuild.Rect(World, RootName, null, top, new UiLayout
         {
             AnchorMin = new Vector2(0, 0),
-            AnchorMax = new Vector2(1, 0),
-            Pivot = new Vector2(0.5f, 0),
-            Offset = new Vector2(0, 6),
-            Size = new Vector2(-12, 150),
+            AnchorMax = new Vector2(0, 1),
+            Pivot = new Vector2(0, 0),
+            Offset = new Vector2(6, 6),
+            Size = new Vector2(216, -120),
         });
+        root.GetComponent<UiRect>()!.Square = new UiLayout { AnchorMin = top.AnchorMin, AnchorMax = top.AnchorMax, Pivot = top.Pivot, Offset = top.Offset, Size = new Vector2(-8, 118) };
         root.GetComponent<UiRect>()!.Layer = PanelLayer;
         UiBuild.Sliced(root, UiBuild.Sprite(World, "panel"), PanelColour, 14);
-        summary = UiBuild.Text(UiBuild.Rect(World, "Summary", root, new UiLayout
-        {
-            AnchorMin = new Vector2(0, 0),
-            AnchorMax = new Vector2(1, 0),
-            Pivot = new Vector2(0.5f, 0),
-            Offset = new Vector2(0, 8),
-            Size = new Vector2(-20, 66),
-        }), ReviewingText, 17, Color.White);
-        stepText = UiBuild.Text(UiBuild.Rect(World, "Step", root, new UiLayout
-        {
-            AnchorMin = new Vector2(0, 0),
-            AnchorMax = new Vector2(1, 0),
-            Pivot = new Vector2(0.5f, 0),
-            Offset = new Vector2(0, 78),
-            Size = new Vector2(-20, 66),
-        }), "", 17, new Color(0xFF, 0xE0, 0x9A));
+        summary = Block("Summary", root, left: true, Color.White);
+        stepText = Block("Step", root, left: false, new Color(0xFF, 0xE0, 0x9A));
+        summary.Text = ReviewingText;
+    }
+
+    private Label Block(string name, SceneObject root, bool left, Color colour)
+    {
+        var x = left ? 0f : 0.5f;
+        var beside = new UiLayout { AnchorMin = new Vector2(x, 0), AnchorMax = new Vector2(x + 0.5f, 1), Pivot = new Vector2(0.5f, 0.5f), Size = new Vector2(-16, -12) };
+        var y = left ? 0f : 0.5f;
+        var stacked = new UiLayout { AnchorMin = new Vector2(0, y), AnchorMax = new Vector2(1, y + 0.5f), Pivot = new Vector2(0.5f, 0.5f), Size = new Vector2(-14, -10) };
+        var rect = UiBuild.Rect(World, name, root, beside, stacked);
+        rect.GetComponent<UiRect>()!.Square = beside;
+        return UiBuild.Text(rect, "", 14, colour, TextAlign.Left);
     }
 }

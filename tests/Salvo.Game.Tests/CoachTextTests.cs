@@ -40,17 +40,17 @@ public sealed class CoachTextTests
         var review = Review.Of(Rules.For(0), moves, hidden, seed: 1);
 
         var second = CoachText.Step(review.Steps[1], 6, 2);
-        Assert.StartsWith("Shot 2: taught ", second[0]);
-        Assert.Contains("5 certain cells waited undeclared: 00 01 02 03 04", second);
-        Assert.Matches(@"^(The best shot found then|Best then: \d\d \d\d, expected \d\.\d\d bits)$", second[1]);
+        Assert.StartsWith("Shot 2: ", second[0]);
+        Assert.Equal("Waiting undeclared: 00 01 02 +2", second[^1]);
+        Assert.Matches(@"^(The best shot found then|Best: \d\d \d\d, expected \d\.\d\d)$", second[1]);
         var gamble = CoachText.Step(review.Steps[2], 6, 0);
-        Assert.Equal("Certain instead: 00 01 02 03 04 20 21 22 31 32", gamble[1]);
-        Assert.StartsWith("Declared 53: a gamble at ", gamble[0]);
-        Assert.Equal(["Declared 00: certain, a ship cell"], CoachText.Step(review.Steps[3], 6, 0));
+        Assert.StartsWith("Declared 53: a gamble, ", gamble[0]);
+        Assert.Equal("Certain instead: 00 01 02 +7", gamble[1]);
+        Assert.Equal(["Declared 00: certain"], CoachText.Step(review.Steps[3], 6, 0));
         Assert.Equal("Forced: no cell was certain", CoachText.Step(review.Steps[^1], 6, 0)[1]);
-        Assert.Equal(["2 shots; the solver is playing…", $"{CoachText.Bits(review.Summary.BitsPerShot)} a shot taught; the best shots expected {CoachText.Bits(review.Summary.BestPerShot)}",
-            "2 gambles, 1 forced", "1 shot fired while a certain cell waited"], CoachText.Summary(review.Summary));
+        Assert.Equal(["2 shots · solver playing…", $"{CoachText.Bits(review.Summary.BitsPerShot)} a shot · best {CoachText.Number(review.Summary.BestPerShot)}",
+            "2 gambles, 1 forced", "1 shot with a certain cell waiting"], CoachText.Summary(review.Summary));
         var solver = review.WithSolver(new SolverFigures(6.5, 7, 8)).Summary;
-        Assert.Equal("2 shots; the solver's median 6.5 (7 of 8 won)", CoachText.Summary(solver)[0]);
+        Assert.Equal("2 shots · solver 6.5 (7/8 won)", CoachText.Summary(solver)[0]);
     }
 }
