@@ -3,8 +3,11 @@ namespace Salvo.Game;
 
 public sealed partial class CreateFields
 {
-    /// <summary>The match is over and its level can be analysed: the review is offered.</summary>
-    public bool CanReview => matchOver && !IsReplay && !IsTutorial && LevelPlayed.Analysable && FinishedRecord() is not null;
+    /// <summary>The result card offers the review: a match of the player's on a level the analysis takes.</summary>
+    public bool ReviewOffered => !IsReplay && !IsTutorial && LevelPlayed.Analysable;
+
+    /// <summary>The match is over and kept in the history: the review can open.</summary>
+    public bool CanReview => matchOver && ReviewOffered && FinishedRecord() is not null;
 
     /// <summary>Reviews this finished match move by move.</summary>
     public void ReviewMatch()

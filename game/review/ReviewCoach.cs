@@ -145,6 +145,8 @@ public sealed class ReviewCoach : Controller
     // step under the summary. The replay bar keeps the bottom.
     private void Build()
     {
+        // The coach takes the top bar's place: the replay bar already names the level and the move.
+        if (World.FindObject("Canvas/TopBar") is { } topBar) topBar.ActiveSelf = false;
         var top = new UiLayout { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 0), Pivot = new Vector2(0.5f, 0), Offset = new Vector2(0, 4), Size = new Vector2(-8, 140) };
         var root = UiBuild.Rect(World, RootName, null, top, new UiLayout
         {

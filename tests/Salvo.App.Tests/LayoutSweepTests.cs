@@ -114,6 +114,18 @@ public sealed class LayoutSweepTests : IDisposable
             press-action CreateFields.LowerCard
             frames 1
             dump lowered
+            press-action CreateFields.RaiseCard
+            frames 1
+            press-action CreateFields.ReviewMatch
+            frames 3
+            dump review
+            key Right
+            key Right
+            frames 2
+            dump reviewStep
+            key End
+            frames 2
+            dump reviewEnd
             """);
 
         Assert.True(Shown(tour["stats"], "Canvas/StatsPanel"), "the statistics panel did not open");
@@ -128,6 +140,11 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
         Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
+        // The review from the card's control: the coach's summary and each step beside the replay bar, held to the
+        // same rules as every screen (the won match declared its fleet without a shot).
+        Assert.StartsWith("0 shots · solver ", LabelText(win["review"], $"{ReviewCoach.RootName}/Summary"));
+        Assert.StartsWith("Declared ", LabelText(win["reviewStep"], $"{ReviewCoach.RootName}/Step"));
+        Assert.StartsWith("Declared ", LabelText(win["reviewEnd"], $"{ReviewCoach.RootName}/Step"));
         // The card's figures are shown, so the checks below measure them; lowered, only the raise control is left.
         foreach (var (state, panel) in new[] { (tour["lost"], "Canvas/LostPanel"), (win["win"], "Canvas/WinPanel") })
             foreach (var figure in new[] { "Shots", "Best", "Streak" })
