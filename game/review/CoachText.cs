@@ -7,24 +7,27 @@ namespace Salvo.Game;
 /// <summary>Writes a review's figures for the player: exact figures plainly, estimates with their error.</summary>
 public static class CoachText
 {
+    // Lines stay short (about twenty letters): the coach stands in a narrow column in landscape, and in large text.
+
     /// <summary>Lines about one move: a shot's bits beside the best shot's, a declaration's chance and gamble marks.</summary>
     public static IReadOnlyList<string> Step(StepReview step, int side, int shotNumber)
     {
         var lines = new List<string>();
         if (step.Move.IsShot)
         {
-            lines.Add($"Shot {shotNumber}: {Bits(step.Bits)}, expected {Number(step.Expected)}");
-            lines.Add(SameTiles(step.Best, step.Move.Tiles) ? "The best shot found then" : $"Best: {Tiles(step.Best, side)}, expected {Number(step.BestExpected)}");
-            if (step.Waiting.Length > 0) lines.Add($"Waiting undeclared: {Tiles(step.Waiting, side)}");
+            lines.Add($"Shot {shotNumber}: {Bits(step.Bits)}");
+            lines.Add($"expected {Number(step.Expected)}");
+            if (SameTiles(step.Best, step.Move.Tiles)) lines.Add("the best found then");
+            else lines.AddRange([$"best: {Tiles(step.Best, side)}", $"best expected {Number(step.BestExpected)}"]);
+            if (step.Waiting.Length > 0) lines.Add($"waiting: {Tiles(step.Waiting, side)}");
             return lines;
         }
-        var tile = Tiles(step.Move.Tiles, side);
-        var verdict = step.Move.Right ? "" : ", water";
-        if (!step.Gamble) lines.Add($"Declared {tile}: certain{verdict}");
+        lines.Add($"Declared {Tiles(step.Move.Tiles, side)}" + (step.Move.Right ? "" : ": water"));
+        if (!step.Gamble) lines.Add("it was certain");
         else
         {
-            lines.Add($"Declared {tile}: a gamble, {Chance(step.Chance)}{verdict}");
-            lines.Add(step.Forced ? "Forced: no cell was certain" : $"Certain instead: {Tiles(step.CertainInstead, side)}");
+            lines.Add($"a gamble at {Chance(step.Chance)}");
+            lines.Add(step.Forced ? "forced: none certain" : $"certain: {Tiles(step.CertainInstead, side)}");
         }
         return lines;
     }
@@ -35,11 +38,12 @@ public static class CoachText
         var shots = Counted.Of(summary.Shots, "shot", "shots");
         var lines = new List<string>
         {
-            summary.Solver is { } solver ? $"{shots} · solver {Number(solver.MedianShots, "0.#")} ({solver.Wins}/{solver.Matches} won)" : $"{shots} · solver playing…",
-            $"{Bits(summary.BitsPerShot)} a shot · best {Number(summary.BestPerShot)}",
+            summary.Solver is { } solver ? $"{shots}, solver {Number(solver.MedianShots, "0.#")}" : $"{shots}, solver…",
+            $"{Bits(summary.BitsPerShot)} a shot",
+            $"best shots {Number(summary.BestPerShot)}",
             $"{Counted.Of(summary.Gambles, "gamble", "gambles")}, {summary.ForcedGambles} forced",
         };
-        if (summary.ShotsWhileWaiting > 0) lines.Add($"{Counted.Of(summary.ShotsWhileWaiting, "shot", "shots")} with a certain cell waiting");
+        if (summary.ShotsWhileWaiting > 0) lines.Add($"sure cells waited: {summary.ShotsWhileWaiting}");
         return lines;
     }
 
@@ -63,11 +67,11 @@ public static class CoachText
 
     private static string Number(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 
-    // Four tiles by name at most, then how many more: a line stays short on any board.
+    // Three tiles by name at most, then how many more: a line stays short on any board.
     private static string Tiles(int[] tiles, int side)
     {
         var names = tiles.Order().Select(t => CreateFields.TileName(t / side, t % side, side)).ToList();
-        return names.Count <= 4 ? string.Join(" ", names) : string.Join(" ", names.Take(3)) + $" +{names.Count - 3}";
+        return names.Count <= 3 ? string.Join(" ", names) : string.Join(" ", names.Take(2)) + $" +{names.Count - 2}";
     }
 
     private static bool SameTiles(int[] a, int[] b) => a.Order().SequenceEqual(b.Order());

@@ -112,7 +112,7 @@ public sealed class ReviewCoach : Controller
         summary!.Text = string.Join("\n", CoachText.Summary(review.Summary));
         if (reviewStep < 0)
         {
-            stepText!.Text = "Step on (→) to hold each move to the best one then";
+            stepText!.Text = "Step on with →";
             return;
         }
         var step = review.Steps[reviewStep];

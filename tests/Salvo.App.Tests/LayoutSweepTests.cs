@@ -142,7 +142,7 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
         // The review from the card's control: the coach's summary and each step beside the replay bar, held to the
         // same rules as every screen (the won match declared its fleet without a shot).
-        Assert.StartsWith("0 shots · solver ", LabelText(win["review"], $"{ReviewCoach.RootName}/Summary"));
+        Assert.StartsWith("0 shots, solver ", LabelText(win["review"], $"{ReviewCoach.RootName}/Summary"));
         Assert.StartsWith("Declared ", LabelText(win["reviewStep"], $"{ReviewCoach.RootName}/Step"));
         Assert.StartsWith("Declared ", LabelText(win["reviewEnd"], $"{ReviewCoach.RootName}/Step"));
         // The card's figures are shown, so the checks below measure them; lowered, only the raise control is left.
@@ -157,7 +157,10 @@ public sealed class LayoutSweepTests : IDisposable
             Assert.DoesNotContain(Layout.Visible(state), o => o.Path() == $"{panel}/Card");
             Assert.Empty(Layout.Covered(state, panel, $"{panel}/RaiseButton"));
         }
-        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
+        // The review's screens are the replay player's with the coach over it: here the coach is held to the rules.
+        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value))
+                .Where(p => !state.Key.StartsWith("review", StringComparison.Ordinal) || p.Contains(ReviewCoach.RootName, StringComparison.Ordinal))
+                .Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(Shown(tour["menuPrefs"], PrefsPanel.RootName) && Shown(tour["matchPrefs"], PrefsPanel.RootName), "the preferences panel did not open");
         Assert.True(Shown(tour["menuCustom"], CustomPanel.RootName), "the custom game panel did not open");

@@ -41,16 +41,17 @@ public sealed class CoachTextTests
 
         var second = CoachText.Step(review.Steps[1], 6, 2);
         Assert.StartsWith("Shot 2: ", second[0]);
-        Assert.Equal("Waiting undeclared: 00 01 02 +2", second[^1]);
-        Assert.Matches(@"^(The best shot found then|Best: \d\d \d\d, expected \d\.\d\d)$", second[1]);
+        Assert.Equal("waiting: 00 01 +3", second[^1]);
+        Assert.Matches(@"^(the best found then|best: \d\d \d\d)$", second[2]);
         var gamble = CoachText.Step(review.Steps[2], 6, 0);
-        Assert.StartsWith("Declared 53: a gamble, ", gamble[0]);
-        Assert.Equal("Certain instead: 00 01 02 +7", gamble[1]);
-        Assert.Equal(["Declared 00: certain"], CoachText.Step(review.Steps[3], 6, 0));
-        Assert.Equal("Forced: no cell was certain", CoachText.Step(review.Steps[^1], 6, 0)[1]);
-        Assert.Equal(["2 shots · solver playing…", $"{CoachText.Bits(review.Summary.BitsPerShot)} a shot · best {CoachText.Number(review.Summary.BestPerShot)}",
-            "2 gambles, 1 forced", "1 shot with a certain cell waiting"], CoachText.Summary(review.Summary));
+        Assert.Equal("Declared 53", gamble[0]);
+        Assert.StartsWith("a gamble at ", gamble[1]);
+        Assert.Equal("certain: 00 01 +8", gamble[2]);
+        Assert.Equal(["Declared 00", "it was certain"], CoachText.Step(review.Steps[3], 6, 0));
+        Assert.Equal("forced: none certain", CoachText.Step(review.Steps[^1], 6, 0)[2]);
+        Assert.Equal(["2 shots, solver…", $"{CoachText.Bits(review.Summary.BitsPerShot)} a shot", $"best shots {CoachText.Number(review.Summary.BestPerShot)}",
+            "2 gambles, 1 forced", "sure cells waited: 1"], CoachText.Summary(review.Summary));
         var solver = review.WithSolver(new SolverFigures(6.5, 7, 8)).Summary;
-        Assert.Equal("2 shots · solver 6.5 (7/8 won)", CoachText.Summary(solver)[0]);
+        Assert.Equal("2 shots, solver 6.5", CoachText.Summary(solver)[0]);
     }
 }
