@@ -83,7 +83,18 @@ public sealed class ReviewCoach : Controller
     private Label? stepText;
     private readonly List<Color> tintsBefore = new();
 
+    // Square windows are the smallest: their text is larger to stay readable.
+    private const float FontSize = 14, SquareFontSize = 17;
+
+    private UiArrangement shownIn;
+
     private Reviews Reviews => Reviews.Of(World);
+
+    protected override void Update()
+    {
+        // A turn of the window changes the arrangement, and with it how the lines are laid out.
+        if (summary is not null && World.Ui.Arrangement != shownIn) Refresh();
+    }
 
     /// <summary>Shows the review at this many moves applied.</summary>
     internal void Show(int step)
@@ -104,22 +115,39 @@ public sealed class ReviewCoach : Controller
         if (Reviews.Job?.Result is not { } review)
         {
             reviewing = true;
-            summary!.Text = ReviewingText;
-            stepText!.Text = "";
+            Write([ReviewingText], []);
             return;
         }
         reviewing = false;
-        summary!.Text = string.Join("\n", CoachText.Summary(review.Summary));
-        if (reviewStep < 0)
+        IReadOnlyList<string> lines = ["Step on with →"];
+        if (reviewStep >= 0)
         {
-            stepText!.Text = "Step on with →";
+            var step = review.Steps[reviewStep];
+            var shotNumber = review.Steps.Take(reviewStep + 1).Count(s => s.Move.IsShot);
+            lines = CoachText.Step(step, side, shotNumber);
+            if (step.Move.IsShot && !step.Best.Order().SequenceEqual(step.Move.Tiles.Order())) Light(match, step.Best);
+        }
+        Write(CoachText.Summary(review.Summary), lines);
+    }
+
+    private void Write(IReadOnlyList<string> summaryLines, IReadOnlyList<string> stepLines)
+    {
+        shownIn = World.Ui.Arrangement;
+        var square = shownIn == UiArrangement.Square;
+        summary!.FontSize = stepText!.FontSize = square ? SquareFontSize : FontSize;
+        if (square)
+        {
+            summary.Text = Joined(summaryLines) + (stepLines.Count > 0 ? "\n" + Joined(stepLines) : "");
+            stepText.Text = "";
             return;
         }
-        var step = review.Steps[reviewStep];
-        var shotNumber = review.Steps.Take(reviewStep + 1).Count(s => s.Move.IsShot);
-        stepText!.Text = string.Join("\n", CoachText.Step(step, side, shotNumber));
-        if (step.Move.IsShot && !step.Best.Order().SequenceEqual(step.Move.Tiles.Order())) Light(match, step.Best);
+        summary.Text = string.Join("\n", summaryLines);
+        stepText.Text = string.Join("\n", stepLines);
     }
+
+    // Three figures a line.
+    private static string Joined(IReadOnlyList<string> lines) =>
+        string.Join("\n", lines.Chunk(3).Select(chunk => string.Join(" · ", chunk)));
 
     // The best shot's tiles are tinted while its step is shown.
     private void Light(CreateFields match, int[] tiles)
@@ -156,7 +184,7 @@ public sealed class ReviewCoach : Controller
             Offset = new Vector2(6, 6),
             Size = new Vector2(216, -120),
         });
-        root.GetComponent<UiRect>()!.Square = new UiLayout { AnchorMin = top.AnchorMin, AnchorMax = top.AnchorMax, Pivot = top.Pivot, Offset = top.Offset, Size = new Vector2(-8, 118) };
+        root.GetComponent<UiRect>()!.Square = new UiLayout { AnchorMin = top.AnchorMin, AnchorMax = top.AnchorMax, Pivot = top.Pivot, Offset = top.Offset, Size = new Vector2(-8, 100) };
         root.GetComponent<UiRect>()!.Layer = PanelLayer;
         UiBuild.Sliced(root, UiBuild.Sprite(World, "panel"), PanelColour, 14);
         summary = Block("Summary", root, left: true, Color.White);
@@ -171,7 +199,8 @@ public sealed class ReviewCoach : Controller
         var y = left ? 0f : 0.5f;
         var stacked = new UiLayout { AnchorMin = new Vector2(0, y), AnchorMax = new Vector2(1, y + 0.5f), Pivot = new Vector2(0.5f, 0.5f), Size = new Vector2(-14, -10) };
         var rect = UiBuild.Rect(World, name, root, beside, stacked);
-        rect.GetComponent<UiRect>()!.Square = beside;
-        return UiBuild.Text(rect, "", 14, colour, TextAlign.Left);
+        // The square's strip is low and wide: the summary takes all of it, a few figures a line, the step none.
+        rect.GetComponent<UiRect>()!.Square = new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-16, -10) };
+        return UiBuild.Text(rect, "", FontSize, colour, TextAlign.Left);
     }
 }

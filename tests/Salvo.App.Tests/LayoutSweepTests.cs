@@ -142,9 +142,10 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
         // The review from the card's control: the coach's summary and each step beside the replay bar, held to the
         // same rules as every screen (the won match declared its fleet without a shot).
-        Assert.StartsWith("0 shots, solver ", LabelText(win["review"], $"{ReviewCoach.RootName}/Summary"));
-        Assert.StartsWith("Declared ", LabelText(win["reviewStep"], $"{ReviewCoach.RootName}/Step"));
-        Assert.StartsWith("Declared ", LabelText(win["reviewEnd"], $"{ReviewCoach.RootName}/Step"));
+        string Coach(JsonElement dump) => LabelText(dump, $"{ReviewCoach.RootName}/Summary") + "\n" + LabelText(dump, $"{ReviewCoach.RootName}/Step");
+        Assert.StartsWith("0 shots, solver ", Coach(win["review"]));
+        Assert.Contains("\nDeclared ", Coach(win["reviewStep"]));
+        Assert.Contains("\nDeclared ", Coach(win["reviewEnd"]));
         // The card's figures are shown, so the checks below measure them; lowered, only the raise control is left.
         foreach (var (state, panel) in new[] { (tour["lost"], "Canvas/LostPanel"), (win["win"], "Canvas/WinPanel") })
             foreach (var figure in new[] { "Shots", "Best", "Streak" })
