@@ -33,12 +33,13 @@ public static class CoachText
     }
 
     /// <summary>The match in a few lines: shots against the solver, information per shot against the best, gambles.</summary>
-    public static IReadOnlyList<string> Summary(ReviewSummary summary)
+    /// <param name="solverComing">The solver's figures are on their way: the first line says so until they come.</param>
+    public static IReadOnlyList<string> Summary(ReviewSummary summary, bool solverComing = true)
     {
         var shots = Counted.Of(summary.Shots, "shot", "shots");
         var lines = new List<string>
         {
-            summary.Solver is { } solver ? $"{shots}, solver {Number(solver.MedianShots, "0.#")}" : $"{shots}, solver…",
+            summary.Solver is { } solver ? $"{shots}, solver {Number(solver.MedianShots, "0.#")}" : solverComing ? $"{shots}, solver…" : shots,
             $"{Bits(summary.BitsPerShot)} a shot",
             $"best shots {Number(summary.BestPerShot)}",
             $"{Counted.Of(summary.Gambles, "gamble", "gambles")}, {summary.ForcedGambles} forced",

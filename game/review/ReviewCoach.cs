@@ -84,7 +84,7 @@ public sealed class ReviewCoach : Controller
     private readonly List<Color> tintsBefore = new();
 
     // Square windows are the smallest: their text is larger to stay readable.
-    private const float FontSize = 14, SquareFontSize = 17;
+    private const float FontSize = 14, SquareFontSize = 18;
 
     private UiArrangement shownIn;
 
@@ -127,7 +127,7 @@ public sealed class ReviewCoach : Controller
             lines = CoachText.Step(step, side, shotNumber);
             if (step.Move.IsShot && !step.Best.Order().SequenceEqual(step.Move.Tiles.Order())) Light(match, step.Best);
         }
-        Write(CoachText.Summary(review.Summary), lines);
+        Write(CoachText.Summary(review.Summary, Reviews.Job!.SolverComing), lines);
     }
 
     private void Write(IReadOnlyList<string> summaryLines, IReadOnlyList<string> stepLines)
@@ -200,7 +200,7 @@ public sealed class ReviewCoach : Controller
         var stacked = new UiLayout { AnchorMin = new Vector2(0, y), AnchorMax = new Vector2(1, y + 0.5f), Pivot = new Vector2(0.5f, 0.5f), Size = new Vector2(-14, -10) };
         var rect = UiBuild.Rect(World, name, root, beside, stacked);
         // The square's strip is low and wide: the summary takes all of it, a few figures a line, the step none.
-        rect.GetComponent<UiRect>()!.Square = new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-16, -10) };
+        rect.GetComponent<UiRect>()!.Square = new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-16, -4) };
         return UiBuild.Text(rect, "", FontSize, colour, TextAlign.Left);
     }
 }

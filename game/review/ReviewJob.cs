@@ -5,7 +5,10 @@ using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>One review under way or done. In a window it runs on other cores; headless it is done before Start returns.</summary>
+/// <summary>
+/// One review under way or done. In a window it runs on other cores and the solver's figures follow; headless the
+/// review is done before Start returns, without them.
+/// </summary>
 public sealed class ReviewJob
 {
     private readonly CancellationTokenSource cancel = new();
@@ -19,6 +22,9 @@ public sealed class ReviewJob
 
     public bool Reviewing => Result is null && !cancel.IsCancellationRequested;
 
+    /// <summary>The solver's figures will join the review (not in a headless run).</summary>
+    public bool SolverComing { get; private set; } = true;
+
     /// <summary>
     /// Starts the review of a match: the rules of its level, its moves, the hidden board. The worker reads only these;
     /// <paramref name="done"/> runs on the frame when the review is ready and again when the solver's figures join it.
@@ -31,9 +37,9 @@ public sealed class ReviewJob
         var settings = new ReviewSettings { Workers = background?.Workers ?? Environment.ProcessorCount };
         if (background is null)
         {
-            var review = Review.Of(rules, moves, hidden, seed, settings);
-            job.Finish(review, done);
-            job.Finish(review.WithSolver(Review.Solver(rules, hidden, seed, workers: settings.Workers)), done);
+            // The solver's matches take seconds on the large board: a headless frame does not wait for them.
+            job.SolverComing = false;
+            job.Finish(Review.Of(rules, moves, hidden, seed, settings), done);
             return job;
         }
         var token = job.cancel.Token;

@@ -143,7 +143,7 @@ public sealed class LayoutSweepTests : IDisposable
         // The review from the card's control: the coach's summary and each step beside the replay bar, held to the
         // same rules as every screen (the won match declared its fleet without a shot).
         string Coach(JsonElement dump) => LabelText(dump, $"{ReviewCoach.RootName}/Summary") + "\n" + LabelText(dump, $"{ReviewCoach.RootName}/Step");
-        Assert.StartsWith("0 shots, solver ", Coach(win["review"]));
+        Assert.StartsWith("0 shots\n", Coach(win["review"]));
         Assert.Contains("\nDeclared ", Coach(win["reviewStep"]));
         Assert.Contains("\nDeclared ", Coach(win["reviewEnd"]));
         // The card's figures are shown, so the checks below measure them; lowered, only the raise control is left.

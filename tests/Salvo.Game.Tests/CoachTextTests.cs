@@ -53,5 +53,6 @@ public sealed class CoachTextTests
             "2 gambles, 1 forced", "sure cells waited: 1"], CoachText.Summary(review.Summary));
         var solver = review.WithSolver(new SolverFigures(6.5, 7, 8)).Summary;
         Assert.Equal("2 shots, solver 6.5", CoachText.Summary(solver)[0]);
+        Assert.Equal("2 shots", CoachText.Summary(review.Summary, solverComing: false)[0]);
     }
 }

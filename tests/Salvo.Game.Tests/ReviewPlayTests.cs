@@ -61,7 +61,7 @@ public sealed class ReviewPlayTests
         Assert.NotNull(match.World.FindController<ReplayPlayer>());
         Assert.False(coach.reviewing);
         Assert.Equal(-1, coach.reviewStep);
-        Assert.StartsWith("2 shots, solver ", Text(match, "Summary"));
+        Assert.StartsWith("2 shots\n", Text(match, "Summary"));
 
         match.World.Keyboard.Press(Key.Right);
         match.Frames(2);
