@@ -143,7 +143,9 @@ public sealed class LayoutSweepTests : IDisposable
         // The review from the card's control: the coach's summary and each step beside the replay bar, held to the
         // same rules as every screen (the won match declared its fleet without a shot).
         string Coach(JsonElement dump) => LabelText(dump, $"{ReviewCoach.RootName}/Summary") + "\n" + LabelText(dump, $"{ReviewCoach.RootName}/Step");
-        Assert.StartsWith("0 shots\n", Coach(win["review"]));
+        // Headless, the review is there at once and the solver's matches are left to a window.
+        Assert.StartsWith("0 shots", Coach(win["review"]));
+        Assert.DoesNotContain("solver", Coach(win["review"]));
         Assert.Contains("\nDeclared ", Coach(win["reviewStep"]));
         Assert.Contains("\nDeclared ", Coach(win["reviewEnd"]));
         // The card's figures are shown, so the checks below measure them; lowered, only the raise control is left.
