@@ -1,7 +1,6 @@
 // The review of a finished match: every move held to what the analysis knew when it was made. Exact where the boards
 // can be counted, otherwise estimated from a fixed number of boards drawn with a fixed seed, so a review is the same
 // on every run and on any number of threads.
-using System.Numerics;
 
 namespace Salvo.Analysis;
 
