@@ -37,6 +37,9 @@ internal abstract class Sampler
     /// <summary>Sum of the drawing-order count weights: its mean estimates the fitting drawing orders.</summary>
     public double CountSum { get; protected set; }
 
+    /// <summary>Sum of the squared drawing-order count weights, for the spread of that estimate.</summary>
+    public double CountSum2 { get; protected set; }
+
     /// <summary>Per tile, the sums of the weights and squared weights of the boards with a ship cell there.</summary>
     public double[] Tile1 { get; }
 
@@ -56,6 +59,7 @@ internal abstract class Sampler
         Sum1 += other.Sum1;
         Sum2 += other.Sum2;
         CountSum += other.CountSum;
+        CountSum2 += other.CountSum2;
         for (var t = 0; t < tiles; t++)
         {
             Tile1[t] += other.Tile1[t];
@@ -69,7 +73,7 @@ internal abstract class Sampler
     public void ClearSums()
     {
         Samples = Alive = 0;
-        Sum1 = Sum2 = CountSum = 0;
+        Sum1 = Sum2 = CountSum = CountSum2 = 0;
         Array.Clear(Tile1);
         Array.Clear(Tile2);
         Array.Clear(Tile2Squared);
@@ -225,6 +229,7 @@ internal sealed class Sampler<TPlaces> : Sampler where TPlaces : struct, IPlaces
         Sum1 += weight;
         Sum2 += weight * weight;
         CountSum += countWeight;
+        CountSum2 += countWeight * countWeight;
         AddShares(weight);
     }
 

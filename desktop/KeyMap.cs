@@ -45,6 +45,7 @@ internal static class KeyMap
             SDL_Keycode.SDLK_V => Key.V,
             SDL_Keycode.SDLK_U => Key.U,
             SDL_Keycode.SDLK_D => Key.D,
+            SDL_Keycode.SDLK_R when !command => Key.R,
             _ => (Key)(-1),
         };
         if (key < 0) return false;

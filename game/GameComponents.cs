@@ -27,5 +27,6 @@ public static class GameComponents
         .Add<CustomPanel>()
         .Add<ReplayPlayer>()
         .Add<HistoryList>()
-        .Add<History.MatchRecord>();
+        .Add<History.MatchRecord>()
+        .Add<ReviewCoach>();
 }

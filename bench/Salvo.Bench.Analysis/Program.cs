@@ -19,6 +19,11 @@ if (args is ["--cold-first-shot", var shotLevel])
     Console.Write(OpeningTimes.FirstShotOnce(int.Parse(shotLevel)));
     return 0;
 }
+if (args.Contains("--review-only"))
+{
+    ReviewTimes.Run(args.Contains("--quick"));
+    return 0;
+}
 if (args.Contains("--frame-pace"))
 {
     FramePace.Run();

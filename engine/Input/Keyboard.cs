@@ -41,6 +41,9 @@ public enum Key
 
     /// <summary>Ctrl+V (Cmd+V on macOS).</summary>
     CtrlV,
+
+    /// <summary>The review of a finished match.</summary>
+    R,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

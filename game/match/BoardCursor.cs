@@ -103,6 +103,7 @@ public sealed class BoardCursor : Controller
         if (KeyTaps.Pressed(this, Key.H) || KeyTaps.Pressed(this, Key.Question)) return;
         if (keys.WasPressed(Key.L)) { match.TapCardControl(); return; }
         if (KeyTaps.Pressed(this, Key.CtrlC)) return;
+        if (keys.WasPressed(Key.R)) { match.ReviewMatch(); return; }
         if (KeyTaps.Pressed(this, Key.Backspace) || KeyTaps.Pressed(this, Key.CtrlZ)) return;
         if (keys.WasPressed(Key.Left)) column--;
         if (keys.WasPressed(Key.Right)) column++;

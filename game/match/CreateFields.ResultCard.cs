@@ -66,6 +66,7 @@ public sealed partial class CreateFields
         SetFigure(panel, "Shots", figures.Shots);
         SetFigure(panel, "Best", figures.Best);
         SetFigure(panel, "Streak", figures.Streak);
+        if (panel.Object.FindChild("Card")?.FindChild("ReviewButton") is { } review) review.ActiveSelf = ReviewOffered;
         panel.Show();
         if (panel.Object.FindChild("CopyCodeButton") is { } copy) copy.ActiveSelf = true;
         ShowUndoSlot();

@@ -8,7 +8,8 @@ internal static class BruteForce
 
     private sealed record Ship(int Class, int Length, int Bound);
 
-    public static Answer Solve(int level, IReadOnlyList<int[]> shots, int[] declared, int[] truth)
+    /// <param name="onBoard">Handed every fitting board (a class digit per tile) with the routines' chance of drawing it.</param>
+    public static Answer Solve(int level, IReadOnlyList<int[]> shots, int[] declared, int[] truth, Action<int[], double>? onBoard = null)
     {
         var grid = new int[36];
         var sums = new double[36 * 6];
@@ -31,6 +32,7 @@ internal static class BruteForce
         void Leaf(double chance)
         {
             if (!Fits()) return;
+            onBoard?.Invoke(grid, chance);
             boards++;
             total += chance;
             for (var t = 0; t < 36; t++)

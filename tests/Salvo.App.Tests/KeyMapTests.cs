@@ -45,6 +45,8 @@ public sealed class KeyMapTests
         // The daily board; held, it plays it once.
         { SDL_Keycode.SDLK_D, SDL_Keymod.SDL_KMOD_NONE, false, Key.D },
         { SDL_Keycode.SDLK_D, SDL_Keymod.SDL_KMOD_NONE, true, null },
+        // The review of a finished match.
+        { SDL_Keycode.SDLK_R, SDL_Keymod.SDL_KMOD_NONE, false, Key.R },
     };
 
     [Theory]

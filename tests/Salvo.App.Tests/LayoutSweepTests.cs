@@ -126,9 +126,17 @@ public sealed class LayoutSweepTests : IDisposable
             press-action CreateFields.RaiseCard
             frames 1
             key CtrlC
-            wait 3.5
-            close-ad
-            wait 1
+            frames 2
+            press-action CreateFields.ReviewMatch
+            frames 3
+            dump review
+            key Right
+            key Right
+            frames 2
+            dump reviewStep
+            key End
+            frames 2
+            dump reviewEnd
             key Escape
             wait 6
             key CtrlV
@@ -156,6 +164,14 @@ public sealed class LayoutSweepTests : IDisposable
         Assert.True(Shown(tour["lost"], "Canvas/LostPanel"), "no wrong declaration among the top rows");
         Assert.Contains(tour["interstitial"].Objects(), o => o.Path() == "HouseInterstitial");
         Assert.True(Shown(win["win"], "Canvas/WinPanel"), "declaring the fleet did not win");
+        // The review from the card's control: the coach's summary and each step beside the replay bar, held to the
+        // same rules as every screen (the won match declared its fleet without a shot).
+        string Coach(JsonElement dump) => LabelText(dump, $"{ReviewCoach.RootName}/Summary") + "\n" + LabelText(dump, $"{ReviewCoach.RootName}/Step");
+        // Headless, the review is there at once and the solver's matches are left to a window.
+        Assert.StartsWith("0 shots", Coach(win["review"]));
+        Assert.DoesNotContain("solver", Coach(win["review"]));
+        Assert.Contains("\nDeclared ", Coach(win["reviewStep"]));
+        Assert.Contains("\nDeclared ", Coach(win["reviewEnd"]));
         // The card's figures are shown, so the checks below measure them; lowered, only the raise control is left.
         foreach (var (state, panel) in new[] { (tour["lost"], "Canvas/LostPanel"), (win["win"], "Canvas/WinPanel") })
             foreach (var figure in new[] { "Shots", "Best", "Streak" })
@@ -168,7 +184,10 @@ public sealed class LayoutSweepTests : IDisposable
             Assert.DoesNotContain(Layout.Visible(state), o => o.Path() == $"{panel}/Card");
             Assert.Empty(Layout.Covered(state, panel, $"{panel}/RaiseButton"));
         }
-        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value)).Select(p => $"{state.Key}: {p}"))
+        // The review's screens are the replay player's with the coach over it: here the coach is held to the rules.
+        var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value))
+                .Where(p => !state.Key.StartsWith("review", StringComparison.Ordinal) || p.Contains(ReviewCoach.RootName, StringComparison.Ordinal))
+                .Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(Shown(tour["menuPrefs"], PrefsPanel.RootName) && Shown(tour["matchPrefs"], PrefsPanel.RootName), "the preferences panel did not open");
         Assert.True(Shown(tour["menuCustom"], CustomPanel.RootName), "the custom game panel did not open");
