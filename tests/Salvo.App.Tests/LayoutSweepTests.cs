@@ -184,9 +184,8 @@ public sealed class LayoutSweepTests : IDisposable
             Assert.DoesNotContain(Layout.Visible(state), o => o.Path() == $"{panel}/Card");
             Assert.Empty(Layout.Covered(state, panel, $"{panel}/RaiseButton"));
         }
-        // The review's screens are the replay player's with the coach over it: here the coach is held to the rules.
+        // The review's screens, the replay player with the coach over it, are held to the same rules as every screen.
         var problems = tour.Concat(win).SelectMany(state => Layout.Problems(state.Value).Concat(SmallTextProblems(state.Value))
-                .Where(p => !state.Key.StartsWith("review", StringComparison.Ordinal) || p.Contains(ReviewCoach.RootName, StringComparison.Ordinal))
                 .Select(p => $"{state.Key}: {p}"))
             .Concat(InfoPageProblems(tour["info"]).Select(p => $"info: {p}")).ToList();
         Assert.True(Shown(tour["menuPrefs"], PrefsPanel.RootName) && Shown(tour["matchPrefs"], PrefsPanel.RootName), "the preferences panel did not open");
