@@ -48,12 +48,15 @@ public sealed record CustomLevel(Level Level)
 
     private static string FamilyName(PlacementFamily family) => Families.First(f => f.Family == family).Name;
 
+    /// <summary>The badge of every custom board: no pips and no size of its own, as the label beside it says the size.</summary>
+    public const string BadgeSprite = "badge_custom";
+
     /// <summary>
     /// A custom level from its parts: each class's ships start anywhere they fit, the cross's arms on the board.
     /// </summary>
     public static Level Define(int side, int taps, PlacementFamily family, PerClass ships)
     {
-        var shape = new Level(null, side, taps, taps == 2 ? ShotModeIcon.MineSprite : ShotModeIcon.MineSprite3lu, null, family, ships, default, default);
+        var shape = new Level(null, side, taps, taps == 2 ? ShotModeIcon.MineSprite : ShotModeIcon.MineSprite3lu, BadgeSprite, family, ships, default, default);
         var along = PerClass.Each(c => family == PlacementFamily.CrossAndStraight && c == 5 ? side - 4 : side - c + 1);
         var across = PerClass.Each(c => family == PlacementFamily.CrossAndStraight && c == 5 ? side - 2 : side);
         return shape with { Name = string.Create(CultureInfo.InvariantCulture, $"{side}x{side}"), Along = along, Across = across };

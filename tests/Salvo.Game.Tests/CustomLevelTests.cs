@@ -206,6 +206,9 @@ public sealed class CustomLevelTests : IDisposable
         var sprites = MatchHarness.Content.Value.Sprites;
         Assert.Null(Levels.ArtProblem(Levels.All, sprites));
         var eight = CustomLevel.Define(8, 2, PlacementFamily.RowsOrColumns, new PerClass(1, 1, 1, 1)) with { Name = "Wide 8" };
+        // A custom board wears a badge of its own, not a level's size.
+        Assert.Null(Levels.ArtProblem([eight], sprites));
+        eight = eight with { Badge = null };
         Assert.Equal("level Wide 8: badge: none given (the name of a sprite in the content, as badge_easy)",
             Levels.ArtProblem([.. Levels.All, eight], sprites));
         Assert.StartsWith("level Wide 8: badge: the content has no sprite \"badge_not_drawn\"", Levels.ArtProblem([eight with { Badge = "badge_not_drawn" }], sprites));

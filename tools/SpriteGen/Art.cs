@@ -87,6 +87,7 @@ static class Art
         list.Add(new("badge_medium", ui.LevelBadge(2, Rgba.Hex("F6B73C"), "6×6"), UiPpu));
         list.Add(new("badge_hard6", ui.LevelBadge(3, Rgba.Hex("F47A5E"), "6×6"), UiPpu));
         list.Add(new("badge_hard10", ui.LevelBadge(4, Rgba.Hex("8E6BE3"), "10×10"), UiPpu));
+        list.Add(new("badge_custom", ui.LevelBadge(0, Rgba.Hex("5FA8C8"), "N×N"), UiPpu));
         list.Add(new("white", ui.White(), UiPpu));
         list.Add(new("panel", ui.Panel(), UiPpu));
         list.Add(new("button", ui.Button(), UiPpu));
