@@ -22,6 +22,8 @@ internal sealed unsafe class Gamepads : IDisposable
             ["Down"] = SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN,
             ["Left"] = SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT,
             ["Right"] = SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT,
+            ["LeftShoulder"] = SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER,
+            ["RightShoulder"] = SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER,
         };
 
     private readonly Dictionary<SDL_JoystickID, Pad> pads = new();

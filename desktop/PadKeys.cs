@@ -35,6 +35,8 @@ internal sealed class PadKeys
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH => Key.Question,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.N,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.H,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER => Key.L,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER => Key.R,
         _ => null,
     };
 

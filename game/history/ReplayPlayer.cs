@@ -113,7 +113,8 @@ public sealed class ReplayPlayer : Controller
     {
         var keys = World.Keyboard;
         if (!keys.AnyPressed || PrefsPanel.OwnsKeys(World)) return;
-        if (keys.WasPressed(Key.Space)) PlayPause();
+        // Enter too, as a gamepad's South button is Enter.
+        if (keys.WasPressed(Key.Space) || keys.WasPressed(Key.Enter)) PlayPause();
         else if (keys.WasPressed(Key.Right)) StepForward();
         else if (keys.WasPressed(Key.Left)) StepBack();
         else if (keys.WasPressed(Key.Home)) ToStart();

@@ -78,7 +78,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("frames 1\nresize 540 16385", 2, "script.txt:2: resize 540 16385 is larger than any display: at most 16384 pixels a side")]
     [InlineData("resize 2147483647 2147483647", 2, "script.txt:1: resize 2147483647 2147483647 is larger than any display: at most 16384 pixels a side")]
     [InlineData("frames 1\npad South", 1, "script.txt:2: pad: needs a window: run without --headless")]
-    [InlineData("pad Select", 1, "script.txt:1: pad: needs one of South, East, West, North, Start, Back, Up, Down, Left, Right, not \"Select\"")]
+    [InlineData("pad Select", 1, "script.txt:1: pad: needs one of South, East, West, North, Start, Back, Up, Down, Left, Right, LeftShoulder, RightShoulder, not \"Select\"")]
     [InlineData("pad-stick 0 1.5", 1, "script.txt:1: pad-stick: needs each axis from -1 to 1, not \"1.5\"")]
     [InlineData("frames 1\npad", 2, "script.txt:2: pad needs BUTTON, got \"\"")]
     public void ScriptErrorNamesTheLine(string script, int exitCode, string message)

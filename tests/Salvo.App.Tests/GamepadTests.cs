@@ -19,7 +19,8 @@ public sealed class GamepadTests : IDisposable
     public static TheoryData<string, string, string> Steps => new()
     {
         { "each button is its key", "0 South; 0 South up; 0 East; 0 West; 0 North; 0 Start; 0 Back", "Enter Escape F Question N H" },
-        { "a button the game leaves alone", "0 Guide; 0 LeftShoulder; 0 LeftStick", "" },
+        { "a button the game leaves alone", "0 Guide; 0 LeftStick", "" },
+        { "the shoulders lower the result card and open the review", "0 LeftShoulder; 0 RightShoulder", "L R" },
         { "a held face button does not repeat", "0 South; 0.6 repeat; 2 repeat", "Enter" },
         { "a d-pad press is one key until the delay", "0 DpadLeft; 0.49 repeat", "Left" },
         { "then it repeats", "0 DpadLeft; 0.5 repeat; 0.51 repeat; 0.534 repeat", "Left Left Left" },
@@ -180,6 +181,7 @@ public sealed class GamepadTests : IDisposable
         "Back" => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK,
         "Guide" => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_GUIDE,
         "LeftShoulder" => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER,
+        "RightShoulder" => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER,
         "LeftStick" => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_STICK,
         "DpadUp" => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP,
         "DpadDown" => SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN,

@@ -142,6 +142,12 @@ public sealed class ReplayRunTests : IDisposable
             key Home
             frames 3
             dump home.json
+            key Enter
+            frames 1
+            dump resumed.json
+            key Enter
+            frames 1
+            dump repaused.json
             key End
             frames 2
             dump end.json
@@ -154,11 +160,13 @@ public sealed class ReplayRunTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Error);
         Assert.Equal("Copied", Label(Dump("copied.json"), "Canvas/WinPanel/CopyCodeButton/Text"));
         var moves = 4 + fleet.Count + 1;
-        // Playing moves on by itself, two moves a second; paused it stands; each key moves as it says.
+        // Playing moves on by itself, two moves a second; paused it stands; each key moves as it says, and Enter (a
+        // gamepad's South) plays and pauses as Space does.
         foreach (var (dump, step, playing) in new[]
                  {
                      ("start.json", 0, true), ("playing.json", 2, true), ("paused.json", 2, false), ("stepped.json", 4, false),
-                     ("back.json", 3, false), ("home.json", 0, false), ("end.json", moves, false),
+                     ("back.json", 3, false), ("home.json", 0, false),
+                     ("resumed.json", 0, true), ("repaused.json", 0, false), ("end.json", moves, false),
                  })
         {
             var player = Dump(dump).Objects().Single(o => o.Path() == "GameManager").Components().GetProperty("ReplayPlayer");
