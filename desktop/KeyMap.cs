@@ -46,6 +46,7 @@ internal static class KeyMap
             SDL_Keycode.SDLK_U => Key.U,
             SDL_Keycode.SDLK_D => Key.D,
             SDL_Keycode.SDLK_R when !command => Key.R,
+            SDL_Keycode.SDLK_S when !command => Key.S,
             _ => (Key)(-1),
         };
         if (key < 0) return false;

@@ -44,6 +44,9 @@ public enum Key
 
     /// <summary>The review of a finished match.</summary>
     R,
+
+    /// <summary>The menu's statistics.</summary>
+    S,
 }
 
 /// <summary>Key names as scripts write them: the enum's names, and "1" to "4" for the digits.</summary>

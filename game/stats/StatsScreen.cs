@@ -20,6 +20,15 @@ public sealed class StatsScreen : Controller
 
     protected override void Awake() => MakeMissingLines();
 
+    // S opens the panel from the menu; open, H opens its History and Esc closes it, as their controls do.
+    protected override void Update()
+    {
+        var keys = World.Keyboard;
+        if (!keys.AnyPressed || PrefsPanel.OwnsKeys(World) || CustomPanel.OwnsKeys(World) || HistoryList.OwnsKeys(World)) return;
+        if (panel is not { IsShown: true }) KeyTaps.Pressed(this, Key.S);
+        else if (!KeyTaps.Pressed(this, Key.Escape)) KeyTaps.Pressed(this, Key.H);
+    }
+
     /// <summary>Fills each level's line from the statistics file and shows the panel.</summary>
     public void Show()
     {

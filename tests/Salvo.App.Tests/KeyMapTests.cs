@@ -47,6 +47,9 @@ public sealed class KeyMapTests
         { SDL_Keycode.SDLK_D, SDL_Keymod.SDL_KMOD_NONE, true, null },
         // The review of a finished match.
         { SDL_Keycode.SDLK_R, SDL_Keymod.SDL_KMOD_NONE, false, Key.R },
+        // The menu's statistics; Cmd+S is the system's.
+        { SDL_Keycode.SDLK_S, SDL_Keymod.SDL_KMOD_NONE, false, Key.S },
+        { SDL_Keycode.SDLK_S, SDL_Keymod.SDL_KMOD_CTRL, false, null },
     };
 
     [Theory]

@@ -50,7 +50,7 @@ public class KeyboardTests
 
     [Theory]
     [InlineData("key", "s.txt:1: key needs NAME, got \"\"")]
-    [InlineData("key Shift", "s.txt:1: key needs one of Space, Enter, Tab, Escape, Left, Right, Up, Down, Home, End, F, N, H, Question, F11, 1, 2, 3, 4, L, M, Backspace, CtrlZ, T, C, O, V, U, D, CtrlC, CtrlV, R, not \"Shift\"")]
+    [InlineData("key Shift", "s.txt:1: key needs one of Space, Enter, Tab, Escape, Left, Right, Up, Down, Home, End, F, N, H, Question, F11, 1, 2, 3, 4, L, M, Backspace, CtrlZ, T, C, O, V, U, D, CtrlC, CtrlV, R, S, not \"Shift\"")]
     [InlineData("key 5", "s.txt:1: key needs one of")]
     public void ABadKeyIsNamedAtParse(string line, string message)
     {

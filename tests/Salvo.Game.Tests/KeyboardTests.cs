@@ -139,6 +139,21 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal("GirisSayfasi", dumps["left.json"].GetProperty("scene").GetString());
     }
 
+    [Fact]
+    public void The_statistics_and_their_history_open_and_close_by_keys()
+    {
+        // S opens the statistics, H their History; Esc closes the History, then the statistics.
+        var script = new List<string> { "wait 6", "key S", "frames 2", "dump stats.json", "key H", "frames 2", "dump history.json",
+            "key Escape", "frames 2", "dump back.json", "key Escape", "frames 2", "dump closed.json" };
+        var dumps = Run(script, "--scene", "GirisSayfasi");
+        bool Shown(string dump) => Component(dumps[dump], "Canvas/StatsPanel", "Panel").GetProperty("opacity").GetDouble() == 1.0;
+        bool Listed(string dump) => dumps[dump].GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("path").GetString() == HistoryList.RootName);
+        Assert.Equal((true, false), (Shown("stats.json"), Listed("stats.json")));
+        Assert.True(Listed("history.json"));
+        Assert.Equal((true, false), (Shown("back.json"), Listed("back.json")));
+        Assert.Equal((false, false), (Shown("closed.json"), Listed("closed.json")));
+    }
+
     private static string[] AdsLog(JsonElement dump) =>
         dump.GetProperty("ads").GetProperty("log").EnumerateArray().Select(e => e.GetString()!).ToArray();
 
