@@ -140,7 +140,4 @@ public sealed record CustomLevel(Level Level)
                     return $"side: the camera has no size for a side of {level.Side}";
         return null;
     }
-
-    /// <summary>Null when the analysis can take the level, else why the overlay and the hint are off.</summary>
-    public static string? AnalysisRefusal(Level level) => Rules.Refusal(level.Shape);
 }

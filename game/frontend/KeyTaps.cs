@@ -12,15 +12,21 @@ internal static class KeyTaps
     /// </summary>
     public static bool Pressed(Controller asking, Key key)
     {
+        if (!asking.World.Keyboard.WasPressed(key)) return false;
+        TapBinding(asking, key);
+        return true;
+    }
+
+    /// <summary>Taps the first active control calling the action the asking controller's file binds the key to, pressed or not.</summary>
+    public static void TapBinding(Controller asking, Key key)
+    {
         var world = asking.World;
-        if (!world.Keyboard.WasPressed(key)) return false;
-        if (world.KeysOf(asking.Object).For(key) is not { } action) return true;
+        if (world.KeysOf(asking.Object).For(key) is not { } action) return;
         foreach (var obj in world.EnumerateObjects())
         {
             if (!obj.ActiveInHierarchy) continue;
             if (obj.GetComponent<UiControl>()?.Action == action.ToString()) { UiObject(world, obj); break; }
         }
-        return true;
     }
 
     /// <summary>Taps the centre of a UI object; whatever is drawn over it gets the tap, as with the mouse.</summary>

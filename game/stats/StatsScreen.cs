@@ -20,12 +20,16 @@ public sealed class StatsScreen : Controller
 
     protected override void Awake() => MakeMissingLines();
 
-    // S opens the panel from the menu; open, H opens its History and Esc closes it, as their controls do.
+    // S opens the panel from the menu, and so does H, a gamepad's Back; open, H opens its History and Esc closes it,
+    // as their controls do.
     protected override void Update()
     {
         var keys = World.Keyboard;
         if (!keys.AnyPressed || PrefsPanel.OwnsKeys(World) || CustomPanel.OwnsKeys(World) || HistoryList.OwnsKeys(World)) return;
-        if (panel is not { IsShown: true }) KeyTaps.Pressed(this, Key.S);
+        if (panel is not { IsShown: true })
+        {
+            if (!KeyTaps.Pressed(this, Key.S) && keys.WasPressed(Key.H)) KeyTaps.TapBinding(this, Key.S);
+        }
         else if (!KeyTaps.Pressed(this, Key.Escape)) KeyTaps.Pressed(this, Key.H);
     }
 

@@ -142,9 +142,9 @@ public sealed class KeyboardTests : IDisposable
     [Fact]
     public void The_statistics_and_their_history_open_and_close_by_keys()
     {
-        // S opens the statistics, H their History; Esc closes the History, then the statistics.
+        // S opens the statistics, H their History; Esc closes the History, then the statistics; H opens them too.
         var script = new List<string> { "wait 6", "key S", "frames 2", "dump stats.json", "key H", "frames 2", "dump history.json",
-            "key Escape", "frames 2", "dump back.json", "key Escape", "frames 2", "dump closed.json" };
+            "key Escape", "frames 2", "dump back.json", "key Escape", "frames 2", "dump closed.json", "key H", "frames 2", "dump again.json" };
         var dumps = Run(script, "--scene", "GirisSayfasi");
         bool Shown(string dump) => Component(dumps[dump], "Canvas/StatsPanel", "Panel").GetProperty("opacity").GetDouble() == 1.0;
         bool Listed(string dump) => dumps[dump].GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("path").GetString() == HistoryList.RootName);
@@ -152,6 +152,7 @@ public sealed class KeyboardTests : IDisposable
         Assert.True(Listed("history.json"));
         Assert.Equal((true, false), (Shown("back.json"), Listed("back.json")));
         Assert.Equal((false, false), (Shown("closed.json"), Listed("closed.json")));
+        Assert.Equal((true, false), (Shown("again.json"), Listed("again.json")));
     }
 
     private static string[] AdsLog(JsonElement dump) =>
