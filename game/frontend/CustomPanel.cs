@@ -20,14 +20,8 @@ public sealed class CustomPanel : Controller
     private const int PanelLayer = 50;
 
     private static readonly Vector2 CardSize = new(460, 560);
-    private static readonly Color Dim = new(0x0E, 0x22, 0x33, 0xC0);
-    private static readonly Color Card = new(0x13, 0x30, 0x4A);
-    private static readonly Color Row = new(0x1B, 0x42, 0x62);
-    private static readonly Color Button = new(0x2E, 0x6F, 0x95);
     private static readonly Color PlayColour = new(0xC2, 0x51, 0x29);
     private static readonly Color Unplayable = new(0x3B, 0x4D, 0x5C);
-    private static readonly Color Focus = new(0xF6, 0xB7, 0x3C);
-    private static readonly Color Caption = new(0x9F, 0xB7, 0xC9);
     private static readonly Color Warning = new(0xFF, 0xF0, 0xB8);
 
     private static readonly string[] RowNames = ["Side", "Taps", "Placement", "Class2", "Class3", "Class4", "Class5"];
@@ -178,7 +172,7 @@ public sealed class CustomPanel : Controller
         if (verdict is not null)
         {
             verdict.Text = problem is null ? $"{side}×{side} · {fleet} {(fleet == 1 ? "ship" : "ships")} · {taps} taps a shot" : InTwoLines($"Cannot be played: {problem}");
-            verdict.Color = problem is null ? Caption : Warning;
+            verdict.Color = problem is null ? CardPanels.Caption : Warning;
         }
         if (playImage is not null) playImage.Color = problem is null ? PlayColour : Unplayable;
         ShowFocus();
@@ -206,13 +200,7 @@ public sealed class CustomPanel : Controller
 
     private void Build()
     {
-        root = Rect(RootName, null, UiBuild.Fill());
-        root.GetComponent<UiRect>()!.Layer = PanelLayer;
-        root.AddComponent<Panel>().Show();
-        UiBuild.Image(root, null, Dim);
-
-        var card = Rect("Card", root, new UiLayout { Size = CardSize });
-        Sliced(card, "panel", Card, 18);
+        root = CardPanels.Build(World, RootName, PanelLayer, CardSize, out var card);
         UiBuild.Text(Rect("Title", card, UiBuild.FromTop(18, 400, 38)), "Custom game", 28, Color.White);
 
         string[] steps = [nameof(SideDown), nameof(SideUp), nameof(TapsDown), nameof(TapsUp), nameof(PlacementBack), nameof(PlacementForward),
@@ -220,16 +208,15 @@ public sealed class CustomPanel : Controller
         for (var i = 0; i < RowNames.Length; i++)
         {
             var row = rows[i] = Rect(RowNames[i], card, UiBuild.FromTop(66 + 52 * i, 420, 46));
-            var bar = focusBars[i] = Rect("Focus", row, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), Size = new Vector2(6, -10), Offset = new Vector2(4, 0) });
-            UiBuild.Image(bar, UiBuild.Sprite(World, "white"), Focus);
-            Sliced(row, "button", Row, 12);
-            UiBuild.Text(Rect("Caption", row, UiBuild.Left(20, 140, 36)), Captions[i], 20, Caption, TextAlign.Left);
+            focusBars[i] = CardPanels.FocusBar(World, row);
+            Sliced(row, "button", CardPanels.Row, 12);
+            UiBuild.Text(Rect("Caption", row, UiBuild.Left(20, 140, 36)), Captions[i], 20, CardPanels.Caption, TextAlign.Left);
             var placement = i == 2;
             Control(Rect("Back", row, UiBuild.Right(placement ? -212 : -142, 44, 36)), placement ? "←" : "–", steps[2 * i], 22);
             values[i] = UiBuild.Text(Rect("Shown", row, UiBuild.Right(-56, placement ? 154 : 84, 36)), "", 20, Color.White);
             Control(Rect("Forward", row, UiBuild.Right(-8, 44, 36)), placement ? "→" : "+", steps[2 * i + 1], 22);
         }
-        verdict = UiBuild.Text(Rect("Verdict", card, UiBuild.FromTop(428, 420, 50)), "", 18, Caption);
+        verdict = UiBuild.Text(Rect("Verdict", card, UiBuild.FromTop(428, 420, 50)), "", 18, CardPanels.Caption);
 
         var play = Rect(PlayName, card, Bottom(new Vector2(1, 1), -8));
         Control(play, "Play", nameof(Play), 22, PlayColour);
@@ -243,7 +230,7 @@ public sealed class CustomPanel : Controller
 
     private Label Control(SceneObject obj, string text, string method, float size, Color? colour = null)
     {
-        Sliced(obj, "button", colour ?? Button, 12);
+        Sliced(obj, "button", colour ?? CardPanels.Button, 12);
         obj.AddComponent<Engine.Button>().Action = $"{nameof(CustomPanel)}.{method}";
         return UiBuild.Text(Rect("Text", obj, UiBuild.Fill()), text, size, Color.White);
     }

@@ -176,13 +176,13 @@ public sealed class HistoryStore
     private static (MatchRecord?, string?) ParseRecord(JsonElement match)
     {
         if (match.ValueKind != JsonValueKind.Object) return (null, "not an object");
-        if (!Text(match, "id", out var id) || id.Length == 0) return (null, "no id");
-        if (!Text(match, "date", out var dateText)
+        if (!JsonFields.Text(match, "id", out var id) || id.Length == 0) return (null, "no id");
+        if (!JsonFields.Text(match, "date", out var dateText)
             || !DateTime.TryParseExact(dateText, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date))
             return (null, "no date");
         CustomLevel? custom = null;
         var level = 0;
-        if (Text(match, "custom", out var definition))
+        if (JsonFields.Text(match, "custom", out var definition))
         {
             (custom, var error) = CustomLevel.Parse(definition);
             if (custom is null) return (null, error);
@@ -190,7 +190,7 @@ public sealed class HistoryStore
         else if (!match.TryGetProperty("level", out var number) || !number.TryGetInt32(out level) || !Levels.IsKnown(level)) return (null, "no known level");
         if (!match.TryGetProperty("board", out var board) || !board.TryGetInt64(out var boardNumber) || !BoardNumbers.IsValid(boardNumber))
             return (null, "no valid board number");
-        if (!Text(match, "outcome", out var outcome) || outcome is not (MatchRecord.Won or MatchRecord.Lost or MatchRecord.Unfinished)) return (null, "no outcome");
+        if (!JsonFields.Text(match, "outcome", out var outcome) || outcome is not (MatchRecord.Won or MatchRecord.Lost or MatchRecord.Unfinished)) return (null, "no outcome");
         if (!match.TryGetProperty("shots", out var shots) || !shots.TryGetInt32(out var shotCount) || shotCount < 0) return (null, "no shots");
         if (!match.TryGetProperty("moves", out var moves) || moves.ValueKind != JsonValueKind.Array) return (null, "no moves");
         var record = new MatchRecord
@@ -210,13 +210,5 @@ public sealed class HistoryStore
             record.Moves.Add(move.GetString()!);
         }
         return (record, null);
-    }
-
-    private static bool Text(JsonElement root, string name, out string value)
-    {
-        value = "";
-        if (!root.TryGetProperty(name, out var field) || field.ValueKind != JsonValueKind.String) return false;
-        value = field.GetString()!;
-        return true;
     }
 }

@@ -12,7 +12,8 @@ public sealed partial class CreateFields
     /// <summary>Reviews this finished match move by move.</summary>
     public void ReviewMatch()
     {
-        if (!CanReview || FinishedRecord() is not { } record) return;
+        // The history is read once: the record found is the one reviewed.
+        if (!matchOver || !ReviewOffered || FinishedRecord() is not { } record) return;
         Reviews.Of(World).Open(World, record, ReviewMoves.Hidden(this));
     }
 

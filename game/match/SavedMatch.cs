@@ -98,9 +98,9 @@ public sealed class SavedMatch
             if (root.ValueKind != JsonValueKind.Object) return (null, "is not a JSON object");
             if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var version) || version != Format)
                 return (null, "is not a match of this version");
-            if (!Text(root, "id", out var id) || id.Length == 0) return (null, "has no match id");
-            if (!Whole(root, "pid", out var pid)) return (null, "has no process id");
-            if (!Whole(root, "level", out var level) || !Levels.IsKnown(level)) return (null, "has no known level");
+            if (!JsonFields.Text(root, "id", out var id) || id.Length == 0) return (null, "has no match id");
+            if (!JsonFields.Whole(root, "pid", out var pid)) return (null, "has no process id");
+            if (!JsonFields.Whole(root, "level", out var level) || !Levels.IsKnown(level)) return (null, "has no known level");
             if (!root.TryGetProperty("board", out var board) || !board.TryGetInt64(out var number) || !BoardNumbers.IsValid(number))
                 return (null, "has no valid board number");
             string? statsId = null;
@@ -118,7 +118,7 @@ public sealed class SavedMatch
                 // A day that is no date of ours leaves a plain match on the same board.
                 Daily = root.TryGetProperty("daily", out var day) && day.ValueKind == JsonValueKind.String ? DailyBoard.Parse(day.GetString()) : null,
                 StatsId = statsId,
-                StreakBefore = Whole(root, "streakBefore", out var streak) ? streak : 0,
+                StreakBefore = JsonFields.Whole(root, "streakBefore", out var streak) ? streak : 0,
                 Assisted = root.TryGetProperty("assisted", out var assisted) && assisted.ValueKind == JsonValueKind.True,
                 Overlay = root.TryGetProperty("overlay", out var overlay) && overlay.ValueKind == JsonValueKind.True,
             };
@@ -145,20 +145,6 @@ public sealed class SavedMatch
         var parts = move.Split(' ');
         return parts.Length == 2 && parts[0] is Tap or Note && parts[1].Length == 2
             && parts[1][0] >= '0' && parts[1][0] < '0' + side && parts[1][1] >= '0' && parts[1][1] < '0' + side;
-    }
-
-    private static bool Text(JsonElement root, string name, out string value)
-    {
-        value = "";
-        if (!root.TryGetProperty(name, out var field) || field.ValueKind != JsonValueKind.String) return false;
-        value = field.GetString()!;
-        return true;
-    }
-
-    private static bool Whole(JsonElement root, string name, out int value)
-    {
-        value = 0;
-        return root.TryGetProperty(name, out var field) && field.TryGetInt32(out value) && value >= 0;
     }
 
     /// <summary>What Continue resumes, as its caption says it: "Hard 10 · 7 shots".</summary>

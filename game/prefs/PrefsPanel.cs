@@ -21,13 +21,7 @@ public sealed class PrefsPanel : Controller
     private const int PanelLayer = 50;
 
     private static readonly Vector2 CardSize = new(460, 476);
-    private static readonly Color Dim = new(0x0E, 0x22, 0x33, 0xC0);
-    private static readonly Color Card = new(0x13, 0x30, 0x4A);
-    private static readonly Color Row = new(0x1B, 0x42, 0x62);
-    private static readonly Color Button = new(0x2E, 0x6F, 0x95);
     private static readonly Color CloseColour = new(0x3B, 0x4D, 0x5C);
-    private static readonly Color Focus = new(0xF6, 0xB7, 0x3C);
-    private static readonly Color Caption = new(0x9F, 0xB7, 0xC9);
 
     private static readonly string[] RowNames = ["Volume", "Sound", "Motion", "Theme", "TextSize"];
 
@@ -150,23 +144,16 @@ public sealed class PrefsPanel : Controller
 
     private void Build()
     {
-        root = Rect(RootName, null, UiBuild.Fill());
-        root.GetComponent<UiRect>()!.Layer = PanelLayer;
-        root.AddComponent<Panel>().Show();
-        UiBuild.Image(root, null, Dim);
-
-        var card = Rect("Card", root, new UiLayout { Size = CardSize });
-        Sliced(card, "panel", Card, 18);
+        root = CardPanels.Build(World, RootName, PanelLayer, CardSize, out var card);
         UiBuild.Text(Rect("Title", card, UiBuild.FromTop(22, 400, 40)), "Preferences", 30, Color.White);
 
         string[] captions = ["Volume", "Sound", "Motion", "Theme", "Text size"];
         for (var i = 0; i < RowNames.Length; i++)
         {
             var row = rows[i] = Rect(RowNames[i], card, UiBuild.FromTop(80 + 64 * i, 420, 54));
-            var bar = focusBars[i] = Rect("Focus", row, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), Size = new Vector2(6, -10), Offset = new Vector2(4, 0) });
-            UiBuild.Image(bar, UiBuild.Sprite(World, "white"), Focus);
-            Sliced(row, "button", Row, 12);
-            UiBuild.Text(Rect("Caption", row, UiBuild.Left(20, 150, 40)), captions[i], 21, Caption, TextAlign.Left);
+            focusBars[i] = CardPanels.FocusBar(World, row);
+            Sliced(row, "button", CardPanels.Row, 12);
+            UiBuild.Text(Rect("Caption", row, UiBuild.Left(20, 150, 40)), captions[i], 21, CardPanels.Caption, TextAlign.Left);
             if (i is 0 or 3)
             {
                 var (back, forward) = i == 0 ? (nameof(VolumeDown), nameof(VolumeUp)) : (nameof(PreviousTheme), nameof(NextTheme));
@@ -186,7 +173,7 @@ public sealed class PrefsPanel : Controller
 
     private Label Control(SceneObject obj, string text, string method, float size, Color? colour = null)
     {
-        Sliced(obj, "button", colour ?? Button, 12);
+        Sliced(obj, "button", colour ?? CardPanels.Button, 12);
         obj.AddComponent<Engine.Button>().Action = $"{nameof(PrefsPanel)}.{method}";
         return UiBuild.Text(Rect("Text", obj, UiBuild.Fill()), text, size, Color.White);
     }

@@ -18,13 +18,7 @@ public sealed class HistoryList : Controller
     private const int PanelLayer = 55;
     private const float RowHeight = 44;
     private static readonly Vector2 CardSize = new(480, 560);
-    private static readonly Color Dim = new(0x0E, 0x22, 0x33, 0xC0);
-    private static readonly Color Card = new(0x13, 0x30, 0x4A);
-    private static readonly Color Row = new(0x1B, 0x42, 0x62);
-    private static readonly Color Button = new(0x2E, 0x6F, 0x95);
     private static readonly Color CloseColour = new(0xC2, 0x51, 0x29);
-    private static readonly Color Focus = new(0xF6, 0xB7, 0x3C);
-    private static readonly Color Caption = new(0x9F, 0xB7, 0xC9);
 
     public SceneObject? root;
     public int page;
@@ -149,26 +143,19 @@ public sealed class HistoryList : Controller
 
     private void Build()
     {
-        root = Rect(RootName, null, UiBuild.Fill());
-        root.GetComponent<UiRect>()!.Layer = PanelLayer;
-        root.AddComponent<Panel>().Show();
-        UiBuild.Image(root, null, Dim);
-
-        var card = Rect("Card", root, new UiLayout { Size = CardSize });
-        Sliced(card, "panel", Card, 18);
+        root = CardPanels.Build(World, RootName, PanelLayer, CardSize, out var card);
         UiBuild.Text(Rect("Title", card, UiBuild.FromTop(16, 400, 38)), "History", 28, Color.White);
         for (var i = 0; i < PageSize; i++)
         {
             var row = rows[i] = Rect("Row" + (i + 1).ToString(CultureInfo.InvariantCulture), card, UiBuild.FromTop(62 + (RowHeight + 4) * i, 444, RowHeight));
-            Sliced(row, "button", Row, 12);
+            Sliced(row, "button", CardPanels.Row, 12);
             row.AddComponent<Engine.Button>().Action = $"{nameof(HistoryList)}.{nameof(OpenTapped)}";
-            var bar = Rect("Focus", row, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), Size = new Vector2(6, -10), Offset = new Vector2(4, 0) });
-            UiBuild.Image(bar, UiBuild.Sprite(World, "white"), Focus);
+            CardPanels.FocusBar(World, row);
             UiBuild.Text(Rect("Text", row, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-28, 0), Offset = new Vector2(6, 0) }), "", 18, Color.White, TextAlign.Left);
         }
-        UiBuild.Text(Rect("PageCaption", card, UiBuild.FromTop(62 + (RowHeight + 4) * PageSize + 2, 240, 28)), "", 18, Caption);
-        Control(Rect("PreviousPageButton", card, Bottom(new Vector2(0, 1), 16, 80)), "<", nameof(PreviousPage), Button);
-        Control(Rect("NextPageButton", card, Bottom(new Vector2(1, 1), -16, 80, anchorX: 1)), ">", nameof(NextPage), Button);
+        UiBuild.Text(Rect("PageCaption", card, UiBuild.FromTop(62 + (RowHeight + 4) * PageSize + 2, 240, 28)), "", 18, CardPanels.Caption);
+        Control(Rect("PreviousPageButton", card, Bottom(new Vector2(0, 1), 16, 80)), "<", nameof(PreviousPage), CardPanels.Button);
+        Control(Rect("NextPageButton", card, Bottom(new Vector2(1, 1), -16, 80, anchorX: 1)), ">", nameof(NextPage), CardPanels.Button);
         Control(Rect("CloseHistoryButton", card, Bottom(new Vector2(0.5f, 1), 0, 180, anchorX: 0.5f)), "Close", nameof(Close), CloseColour);
     }
 
