@@ -87,12 +87,26 @@ internal sealed unsafe class AudioDevice : IDisposable
         sounds.Clear();
         IsAudible = false;
         settled = true;
-        var closing = Task.Run(() =>
+        // A thread of its own, not the pool's: a pool busy with the analysis would spend the budget before the close began.
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
         {
-            if (!device.GetAwaiter().GetResult()) return;
-            foreach (var sound in loaded) Raylib.UnloadSound(sound);
-            closeDevice();
-        });
+            try
+            {
+                if (device.GetAwaiter().GetResult())
+                {
+                    foreach (var sound in loaded) Raylib.UnloadSound(sound);
+                    closeDevice();
+                }
+                closed.SetResult();
+            }
+            catch (Exception e)
+            {
+                closed.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "audio close" }.Start();
+        var closing = closed.Task;
         try
         {
             if (closing.Wait(CloseBudget)) return true;
